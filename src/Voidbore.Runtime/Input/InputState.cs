@@ -1,0 +1,6 @@
+namespace Voidbore.Runtime.Input;
+
+/// <summary>The frame's input snapshot.</summary>
+public sealed class InputState
+{
+}

@@ -1,0 +1,66 @@
+using System.Collections;
+using Voidbore.Runtime.Physics;
+using Voidbore.Runtime.Tasks;
+
+namespace Voidbore.Runtime.Scenes;
+
+/// <summary>
+/// Behaviour attached to an entity. The steps, in the order the scene calls them:
+/// <list type="number">
+/// <item><see cref="Awake"/>: once, when the entity is first active in a live scene (all components of a
+/// newly attached tree are registered before any of them wakes, so siblings find each other).</item>
+/// <item><see cref="OnEnable"/>: after waking, and whenever the component or its entity becomes active again.</item>
+/// <item><see cref="Start"/>: once, at the beginning of the first frame after waking, before any per-frame step.</item>
+/// <item><see cref="Update"/>: every frame while active.</item>
+/// <item><see cref="LateUpdate"/>: every frame after all per-frame steps.</item>
+/// <item>Resumable tasks advance after the late steps; then physics reports <see cref="OnCollisionEnter"/>.</item>
+/// <item><see cref="OnDisable"/>: when the component or its entity stops being active, and before destruction.</item>
+/// <item><see cref="OnDestroy"/>: at the end of the frame in which destruction was requested.</item>
+/// </list>
+/// A component's tasks stop when its entity is deactivated or destroyed.
+/// </summary>
+public abstract class Component : SceneObject
+{
+    private bool enabled = true;
+
+    public Entity Entity { get; internal set; } = null!;
+    public Scene Scene => Entity.Scene!;
+    public Engine Engine => Entity.Scene!.Engine;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal ComponentTraits Traits = null!;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Entity.Scene?.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Awake, enabled, on an active entity, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => enabled && Awoken && !IsDestroyed && Entity.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Runs the routine at once up to its first wait, then one step per frame.</summary>
+    public GameTask StartTask(IEnumerator routine) => Scene.Tasks.Start(this, routine);
+
+    public void StopAllTasks() => Entity.Scene?.Tasks.StopAllOf(this);
+
+    public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();
+
+    public override string ToString() => $"{Entity?.Name} ({GetType().Name})";
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+
+namespace Voidbore.Runtime.Scenes;
+
+/// <summary>
+/// A named node of the scene: an active flag, a parent, ordered children, a transform and components.
+/// An entity built outside a scene (by a template) is inert until the scene adopts it.
+/// </summary>
+public sealed class Entity : SceneObject
+{
+    private readonly List<Entity> children = new();
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    public Entity(string name) { Name = name; }
+
+    public string Name { get; set; }
+    public Scene? Scene { get; internal set; }
+    public Entity? Parent { get; private set; }
+    public IReadOnlyList<Entity> Children => children;
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Free-form tag, used by content (for example the draw layer "Foreground").</summary>
+    public string Layer { get; set; } = "Default";
+
+    /// <summary>Collision layer index (0 to 31) used by the physics' layer mask.</summary>
+    public int CollisionLayer { get; set; }
+
+    public Vector3 LocalPosition;
+    public Quaternion LocalRotation = Quaternion.Identity;
+    public Vector3 LocalScale = Vector3.One;
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy { get; private set; } = true;
+
+    public Entity Root
+    {
+        get
+        {
+            var e = this;
+            while (e.Parent is not null) e = e.Parent;
+            return e;
+        }
+    }
+
+    // ---- transform ----
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.WorldMatrix);
+        set
+        {
+            if (Parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? LocalRotation : Quaternion.Normalize(Parent.Rotation * LocalRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+    }
+
+    /// <summary>Scale along each axis in world space, ignoring any skew from rotated parents.</summary>
+    public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    // ---- hierarchy ----
+
+    public void SetParent(Entity? parent, bool keepWorldPosition = false)
+    {
+        if (parent == Parent) return;
+        var world = Position;
+        var worldRotation = Rotation;
+        if (Parent is not null) Parent.children.Remove(this);
+        else Scene?.RemoveRootRecord(this);
+        Parent = parent;
+        if (parent is not null) parent.children.Add(this);
+        else Scene?.AddRootRecord(this);
+        if (keepWorldPosition) { Position = world; Rotation = worldRotation; }
+
+        if (Scene is null && parent?.Scene is not null) parent.Scene.Adopt(this);
+        else RefreshActiveInHierarchy();
+    }
+
+    public Entity AddChild(string name)
+    {
+        var child = new Entity(name);
+        child.SetParent(this);
+        return child;
+    }
+
+    /// <summary>Finds a descendant by a path of child names separated by '/', first match wins at each level.</summary>
+    public Entity? Find(string path)
+    {
+        var current = this;
+        var start = 0;
+        while (start <= path.Length)
+        {
+            var slash = path.IndexOf('/', start);
+            var end = slash < 0 ? path.Length : slash;
+            var name = path.AsSpan(start, end - start);
+            Entity? next = null;
+            foreach (var child in current.children)
+            {
+                if (!child.IsDestroyed && name.SequenceEqual(child.Name)) { next = child; break; }
+            }
+            if (next is null) return null;
+            current = next;
+            if (slash < 0) return current;
+            start = slash + 1;
+        }
+        return current;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void RefreshActiveInHierarchy()
+    {
+        var should = activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+        if (should == ActiveInHierarchy) return;
+        ActiveInHierarchy = should;
+        Scene?.OnEntityActivationChanged(this, should);
+        foreach (var child in children) child.RefreshActiveInHierarchy();
+    }
+
+    internal void RecomputeActiveInHierarchyQuietly()
+    {
+        ActiveInHierarchy = activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+        foreach (var child in children) child.RecomputeActiveInHierarchyQuietly();
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.Entity = this;
+        component.Traits = ComponentTraits.Of(component.GetType());
+        components.Add(component);
+        Scene?.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
+    /// <summary>Depth-first, parents before children, this entity first.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(into);
+        foreach (var child in children)
+            if (!child.IsDestroyed) child.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in children)
+        {
+            if (child.IsDestroyed) continue;
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var e = this; e is not null; e = e.Parent)
+        {
+            var c = e.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponentRecord(Component component) => components.Remove(component);
+
+    internal void DetachFromParentRecord()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,328 @@
+using Voidbore.Runtime.Physics;
+using Voidbore.Runtime.Tasks;
+
+namespace Voidbore.Runtime.Scenes;
+
+/// <summary>
+/// One loaded scene: its root entities, the registry of its components, its tasks and its physics.
+/// The frame order lives in <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<Entity> roots = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<SceneObject> pendingDestroys = new();
+    private readonly List<Component> wakeScratch = new();
+    private bool componentsDirty;
+
+    public Scene(Engine engine, int buildIndex, string name)
+    {
+        Engine = engine;
+        BuildIndex = buildIndex;
+        Name = name;
+        Tasks = new GameTaskScheduler(engine.Time);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public Engine Engine { get; }
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public GameTaskScheduler Tasks { get; }
+    public PhysicsWorld Physics { get; }
+    public IReadOnlyList<Entity> Roots => roots;
+
+    /// <summary>Every registered component, destroyed ones included until the end of the frame.</summary>
+    public IReadOnlyList<Component> Components => components;
+
+    // ---- building ----
+
+    public Entity CreateEntity(string name, Entity? parent = null)
+    {
+        var entity = new Entity(name);
+        if (parent is not null) entity.SetParent(parent);
+        else Adopt(entity);
+        return entity;
+    }
+
+    /// <summary>Copies a template into the scene: builds a fresh tree, places it, and wakes it at once.</summary>
+    public Entity Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Entity? parent = null)
+    {
+        var entity = template.Build(Engine);
+        entity.LocalPosition = position;
+        entity.LocalRotation = rotation;
+        if (parent is not null) entity.SetParent(parent);
+        else Adopt(entity);
+        return entity;
+    }
+
+    public Entity Instantiate(ObjectTemplate template, System.Numerics.Vector3 position) =>
+        Instantiate(template, position, System.Numerics.Quaternion.Identity);
+
+    /// <summary>Takes a detached tree into the scene: registers every component, then wakes the active ones.</summary>
+    internal void Adopt(Entity entity)
+    {
+        if (entity.Parent is null) roots.Add(entity);
+        // Nested adoptions (an Awake that copies a template) use the range past ours.
+        var start = wakeScratch.Count;
+        Register(entity);
+        entity.RecomputeActiveInHierarchyQuietly();
+        var end = wakeScratch.Count;
+        for (var i = start; i < end; i++)
+        {
+            var c = wakeScratch[i];
+            if (!c.IsDestroyed && c.Entity.ActiveInHierarchy) Wake(c);
+        }
+        wakeScratch.RemoveRange(start, wakeScratch.Count - start);
+    }
+
+    private void Register(Entity entity)
+    {
+        entity.Scene = this;
+        foreach (var c in entity.Components) { Track(c); wakeScratch.Add(c); }
+        foreach (var child in entity.Children) Register(child);
+    }
+
+    private void Track(Component c)
+    {
+        components.Add(c);
+        if (c.Traits.HasUpdate) updaters.Add(c);
+        if (c.Traits.HasLateUpdate) lateUpdaters.Add(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.Awake();
+            pendingStarts.Add(c);
+        }
+        if (c.Enabled && !c.EnabledCalled && !c.IsDestroyed && c.Entity.ActiveInHierarchy)
+        {
+            c.EnabledCalled = true;
+            c.OnEnable();
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        Track(c);
+        if (c.Entity.ActiveInHierarchy) Wake(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Awoken || c.IsDestroyed || !c.Entity.ActiveInHierarchy) return;
+        if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; c.OnEnable(); }
+        else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
+    }
+
+    internal void OnEntityActivationChanged(Entity entity, bool active)
+    {
+        var list = entity.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (active) Wake(c);
+            else
+            {
+                Tasks.StopAllOf(c);
+                if (c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
+            }
+        }
+    }
+
+    internal void AddRootRecord(Entity e) { if (!roots.Contains(e)) roots.Add(e); }
+    internal void RemoveRootRecord(Entity e) => roots.Remove(e);
+
+    // ---- queries ----
+
+    /// <summary>Finds an entity by a path from a root: "Controller/Clouds". Inactive entities are found too.</summary>
+    public Entity? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in roots)
+        {
+            if (root.IsDestroyed || root.Name != rootName) continue;
+            if (slash < 0) return root;
+            var found = root.Find(path[(slash + 1)..]);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of a class on an active entity, in registration order.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed || c is not T t) continue;
+            if (includeInactive || c.Entity.ActiveInHierarchy) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of a class, appended to a list the caller reuses.</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed || c is not T t) continue;
+            if (includeInactive || c.Entity.ActiveInHierarchy) into.Add(t);
+        }
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        FindComponents(list, includeInactive);
+        return list;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Requests destruction at the end of the frame; the object answers "gone" from now on.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        MarkDestroyed(obj);
+        pendingDestroys.Add(obj);
+    }
+
+    /// <summary>Destroys at once, calling the disable and destroy steps now.</summary>
+    public void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj is null) return;
+        if (!obj.IsDestroyed) MarkDestroyed(obj);
+        Finish(obj);
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        switch (obj)
+        {
+            case Entity e:
+                e.IsDestroyed = true;
+                foreach (var c in e.Components) MarkDestroyed(c);
+                foreach (var child in e.Children) MarkDestroyed(child);
+                break;
+            case Component c:
+                c.IsDestroyed = true;
+                Tasks.StopAllOf(c);
+                break;
+        }
+        componentsDirty = true;
+    }
+
+    private void Finish(SceneObject obj)
+    {
+        switch (obj)
+        {
+            case Entity e:
+                if (e.Scene != this) return;
+                FinishTree(e);
+                if (e.Parent is null) roots.Remove(e);
+                else e.DetachFromParentRecord();
+                break;
+            case Component c:
+                if (c.Entity.Scene != this) return;
+                FinishComponent(c);
+                c.Entity.RemoveComponentRecord(c);
+                break;
+        }
+    }
+
+    private void FinishTree(Entity e)
+    {
+        foreach (var c in e.Components) FinishComponent(c);
+        foreach (var child in e.Children) FinishTree(child);
+        e.Scene = null;
+    }
+
+    private static void FinishComponent(Component c)
+    {
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            c.OnDisable();
+        }
+        if (c.Awoken)
+        {
+            c.Awoken = false;
+            c.OnDestroy();
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// One frame, in this fixed order: pending first-frame steps, per-frame steps, late steps,
+    /// resumable tasks, physics with its collision notifications, then the destruction requested
+    /// during the frame.
+    /// </summary>
+    internal void RunFrame(float deltaTime)
+    {
+        RunStarts();
+        var count = updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = updaters[i];
+            if (c.Started && c.IsActiveAndEnabled) c.Update();
+        }
+        count = lateUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = lateUpdaters[i];
+            if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+        }
+        Tasks.Step();
+        Physics.Step(deltaTime);
+        FlushDestroyed();
+    }
+
+    private void RunStarts()
+    {
+        var count = pendingStarts.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = pendingStarts[i];
+            if (c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) { pendingStarts[kept++] = c; continue; }
+            c.Started = true;
+            c.Start();
+        }
+        // Components woken by a first-frame step wait for the next frame's start phase.
+        var added = pendingStarts.Count - count;
+        for (var i = 0; i < added; i++) pendingStarts[kept + i] = pendingStarts[count + i];
+        pendingStarts.RemoveRange(kept + added, pendingStarts.Count - kept - added);
+    }
+
+    internal void FlushDestroyed()
+    {
+        // Destroy steps may request more destruction; those are finished in the same pass.
+        for (var i = 0; i < pendingDestroys.Count; i++) Finish(pendingDestroys[i]);
+        pendingDestroys.Clear();
+        if (!componentsDirty) return;
+        componentsDirty = false;
+        components.RemoveAll(IsGone);
+        updaters.RemoveAll(IsGone);
+        lateUpdaters.RemoveAll(IsGone);
+    }
+
+    private static readonly Predicate<Component> IsGone = c => c.IsDestroyed;
+
+    /// <summary>Tears the whole scene down, as when another scene replaces it.</summary>
+    internal void Unload()
+    {
+        foreach (var root in roots.ToArray()) DestroyImmediate(root);
+        roots.Clear();
+        Tasks.Clear();
+        FlushDestroyed();
+    }
+}

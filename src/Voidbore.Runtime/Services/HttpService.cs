@@ -1,0 +1,93 @@
+using System.Net;
+using System.Text;
+
+namespace Voidbore.Runtime.Services;
+
+/// <summary>
+/// The game's HTTP client: GET and POST of a URL-encoded form. Bodies larger than
+/// <see cref="MaxResponseBytes"/> and requests that take longer than <see cref="Timeout"/> count as failed,
+/// so a misbehaving server can neither exhaust memory nor hold a request open for ever.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    public const int MaxResponseBytes = 1 << 20;
+
+    private readonly HttpClient client;
+
+    public HttpService(TimeSpan? timeout = null)
+    {
+        Timeout = timeout ?? TimeSpan.FromSeconds(10);
+        client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Voidbore/1.0");
+    }
+
+    public TimeSpan Timeout { get; set; }
+
+    public HttpRequest Get(string url) => Send(new HttpRequest("GET", url), null);
+
+    public HttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
+        Send(new HttpRequest("POST", url), fields);
+
+    private HttpRequest Send(HttpRequest request, IReadOnlyList<KeyValuePair<string, string>>? form)
+    {
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Fail(0, "not an http or https address");
+            return request;
+        }
+        _ = Run(request, uri, form);
+        return request;
+    }
+
+    private async Task Run(HttpRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>>? form)
+    {
+        using var cancel = new CancellationTokenSource(Timeout);
+        try
+        {
+            using var message = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (form is not null) message.Content = new FormUrlEncodedContent(form);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength > MaxResponseBytes)
+            {
+                request.Fail((int)response.StatusCode, "response too large");
+                return;
+            }
+            await using var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[16384];
+            int read;
+            while ((read = await body.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > MaxResponseBytes)
+                {
+                    request.Fail((int)response.StatusCode, "response too large");
+                    return;
+                }
+                buffer.Write(chunk, 0, read);
+            }
+            var text = DecodeUtf8(buffer);
+            if (!response.IsSuccessStatusCode) request.Fail((int)response.StatusCode, $"HTTP {(int)response.StatusCode}");
+            else request.Complete((int)response.StatusCode, text);
+        }
+        catch (OperationCanceledException)
+        {
+            request.Fail(0, "timed out");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            request.Fail(0, e.Message);
+        }
+    }
+
+    private static string DecodeUtf8(MemoryStream buffer)
+    {
+        var span = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    public void Dispose() => client.Dispose();
+}

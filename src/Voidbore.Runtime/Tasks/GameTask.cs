@@ -1,0 +1,25 @@
+using System.Collections;
+using Voidbore.Runtime.Scenes;
+
+namespace Voidbore.Runtime.Tasks;
+
+/// <summary>A running resumable task and the handle another task can yield to wait for its end.</summary>
+public sealed class GameTask : IWaitable
+{
+    internal GameTask(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    public Component Owner { get; }
+    internal IEnumerator Routine { get; }
+
+    /// <summary>Ended by finishing, by being stopped, or because its owner went away.</summary>
+    public bool IsDone { get; internal set; }
+
+    internal object? Wait;
+    internal double WaitStartGame;
+    internal double WaitStartReal;
+    internal long LastStepFrame = -1;
+}

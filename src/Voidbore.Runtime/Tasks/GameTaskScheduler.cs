@@ -1,0 +1,112 @@
+using System.Collections;
+using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.Timing;
+
+namespace Voidbore.Runtime.Tasks;
+
+/// <summary>
+/// Advances the scene's resumable tasks once per frame, in the order they were started.
+/// A task yields null to wait one frame, a <see cref="WaitSeconds"/> or <see cref="WaitRealSeconds"/>,
+/// an <see cref="IWaitable"/> (another task, a request), or an IEnumerator, which runs as a nested task.
+/// </summary>
+public sealed class GameTaskScheduler
+{
+    private readonly GameTime time;
+    private readonly List<GameTask> tasks = new();
+    private bool anyDone;
+
+    public GameTaskScheduler(GameTime time) { this.time = time; }
+
+    public int Count => tasks.Count;
+
+    public GameTask Start(Component owner, IEnumerator routine)
+    {
+        var task = new GameTask(owner, routine);
+        if (!SceneObject.Exists(owner) || !owner.Entity.ActiveInHierarchy)
+        {
+            // A task cannot start on an inactive owner: it would stop at once anyway.
+            task.IsDone = true;
+            return task;
+        }
+        tasks.Add(task);
+        Advance(task);
+        return task;
+    }
+
+    public void StopAllOf(Component owner)
+    {
+        foreach (var task in tasks)
+        {
+            if (task.Owner == owner && !task.IsDone) { task.IsDone = true; anyDone = true; }
+        }
+    }
+
+    public void Stop(GameTask? task)
+    {
+        if (task is null || task.IsDone) return;
+        task.IsDone = true;
+        anyDone = true;
+    }
+
+    internal void Clear()
+    {
+        foreach (var task in tasks) task.IsDone = true;
+        tasks.Clear();
+    }
+
+    /// <summary>The task phase of a frame. Tasks started during it have already run and wait for the next frame.</summary>
+    internal void Step()
+    {
+        var count = tasks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var task = tasks[i];
+            if (task.IsDone || task.LastStepFrame == time.FrameCount) continue;
+            if (!Ready(task)) continue;
+            Advance(task);
+        }
+        if (anyDone)
+        {
+            anyDone = false;
+            tasks.RemoveAll(IsFinished);
+        }
+    }
+
+    private static readonly Predicate<GameTask> IsFinished = t => t.IsDone;
+
+    private bool Ready(GameTask task) => task.Wait switch
+    {
+        null => true,
+        WaitSeconds w => time.Time - task.WaitStartGame >= w.Seconds - 1e-9,
+        WaitRealSeconds w => time.RealtimeSinceStartup - task.WaitStartReal >= w.Seconds - 1e-9,
+        IWaitable w => w.IsDone,
+        _ => true,
+    };
+
+    private void Advance(GameTask task)
+    {
+        task.LastStepFrame = time.FrameCount;
+        bool more;
+        try
+        {
+            more = task.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            // A faulty task must not take the frame loop down with it.
+            task.Owner.Entity.Scene?.Engine.Log.Write($"Task of {task.Owner} failed: {e.GetType().Name}: {e.Message}");
+            more = false;
+        }
+        if (!more || task.IsDone)
+        {
+            task.IsDone = true;
+            anyDone = true;
+            return;
+        }
+        var wait = task.Routine.Current;
+        if (wait is IEnumerator nested) wait = Start(task.Owner, nested);
+        task.Wait = wait;
+        task.WaitStartGame = time.Time;
+        task.WaitStartReal = time.RealtimeSinceStartup;
+    }
+}
