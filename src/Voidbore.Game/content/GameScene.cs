@@ -1,0 +1,18 @@
+namespace Voidbore.Game.Content;
+
+/// <summary>
+/// Assembles the game scene. Each subsystem's builder adds its own entities; the order matters only
+/// where one wires to what another made (through <see cref="GameContext.Named"/>).
+/// </summary>
+public static class GameScene
+{
+    public static void Build(GameContext context)
+    {
+        ShellContent.ResetStatics();
+        AudioContent.Build(context);
+        ShipContent.Build(context);
+        WorldContent.Build(context);
+        ScoreContent.Build(context);
+        ShellContent.Build(context);
+    }
+}

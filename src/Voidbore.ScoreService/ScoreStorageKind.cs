@@ -1,0 +1,7 @@
+namespace Voidbore.ScoreService;
+
+public enum ScoreStorageKind
+{
+    Sqlite,
+    Postgres,
+}
