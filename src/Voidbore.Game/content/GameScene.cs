@@ -2,16 +2,20 @@ namespace Voidbore.Game.Content;
 
 /// <summary>
 /// Assembles the game scene. Each subsystem's builder adds its own entities; the order matters only
-/// where one wires to what another made (through <see cref="GameContext.Named"/>).
+/// where one wires to what another made (through <see cref="GameContext.Named"/>): the canvas comes
+/// first, and the controller last, so that it finds every window.
 /// </summary>
 public static class GameScene
 {
     public static void Build(GameContext context)
     {
         ShellContent.ResetStatics();
+        ShellContent.BuildCanvas(context);
         AudioContent.Build(context);
         ShipContent.Build(context);
         WorldContent.Build(context);
+        RunScreenContent.Build(context);
+        WindowsContent.Build(context);
         ScoreContent.Build(context);
         ShellContent.Build(context);
     }

@@ -8,6 +8,12 @@ public static class ShellContent
     {
     }
 
+    /// <summary>The screen-space root that every window hangs under, as context.Named["Canvas"].</summary>
+    public static void BuildCanvas(GameContext context)
+    {
+        context.Named["Canvas"] = context.Scene.CreateEntity("Canvas");
+    }
+
     public static void Build(GameContext context)
     {
         _ = context;
