@@ -1,7 +1,7 @@
 namespace Voidbore.Game.Content;
 
-/// <summary>Builds the runscreen part of the game scene.</summary>
-public static class run screenContent
+/// <summary>Builds the run screen window: score, power bars and control hints.</summary>
+public static class RunScreenContent
 {
     public static void Build(GameContext context)
     {

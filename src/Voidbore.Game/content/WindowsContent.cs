@@ -1,6 +1,6 @@
 namespace Voidbore.Game.Content;
 
-/// <summary>Builds the windows part of the game scene.</summary>
+/// <summary>Builds the menu, settings, game-over and highscore windows.</summary>
 public static class WindowsContent
 {
     public static void Build(GameContext context)
