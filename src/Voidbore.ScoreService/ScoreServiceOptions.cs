@@ -26,8 +26,8 @@ public sealed class ScoreServiceOptions
     /// <summary>How often an SQLite-backed service looks for writes by other processes (moderation).</summary>
     public double ExternalChangePollSeconds { get; set; } = 2;
 
-    /// <summary>Benchmarks only: serve this text at <see cref="ScoreServer.BaselinePath"/> through the same pipeline.</summary>
-    public string? BaselineText { get; set; }
+    /// <summary>Benchmarks only (internal, so no setting can turn it on): serve this text at <see cref="ScoreServer.BaselinePath"/> through the same pipeline.</summary>
+    internal string? BaselineText { get; set; }
 
     /// <summary>Receives the service's own log lines (start, storage faults). Null: silent.</summary>
     public Action<string>? Log { get; set; }

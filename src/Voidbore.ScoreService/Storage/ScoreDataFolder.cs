@@ -2,12 +2,17 @@ namespace Voidbore.ScoreService.Storage;
 
 public static class ScoreDataFolder
 {
-    /// <summary>"scores.db" in $XDG_DATA_HOME/voidbore, or ~/.local/share/voidbore.</summary>
+    /// <summary>"scores.db" in $XDG_DATA_HOME/voidbore, or ~/.local/share/voidbore (Windows: %LOCALAPPDATA%\voidbore).</summary>
     public static string DefaultSqlitePath()
     {
         string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
-            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        {
+            string? home = Environment.GetEnvironmentVariable(OperatingSystem.IsWindows() ? "LOCALAPPDATA" : "HOME");
+            if (string.IsNullOrEmpty(home))
+                throw new ScoreStoreException("Neither XDG_DATA_HOME nor HOME is set; set SqlitePath to say where the scores go.");
+            dataHome = OperatingSystem.IsWindows() ? home : Path.Combine(home, ".local", "share");
+        }
         return Path.Combine(dataHome, "voidbore", "scores.db");
     }
 }

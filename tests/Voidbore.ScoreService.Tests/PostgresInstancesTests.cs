@@ -1,0 +1,66 @@
+using Voidbore.ScoreService.Moderation;
+using Voidbore.ScoreService.Tests.Support;
+
+namespace Voidbore.ScoreService.Tests;
+
+public sealed class PostgresInstancesTests : IAsyncLifetime
+{
+    private PostgresBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await PostgresBackend.CreateAsync();
+
+    public async Task DisposeAsync()
+    {
+        if (backend is not null)
+            await backend.DisposeAsync();
+    }
+
+    [PostgresFact]
+    public async Task Two_instances_over_one_database_agree_after_a_write_to_either()
+    {
+        await using var first = await RunningServer.StartAsync(backend.Options());
+        await using var second = await RunningServer.StartAsync(backend.Options());
+
+        var written = await first.Client.PostAsync("Ann", 500);
+        var seen = await Eventually.ReachAsync(() => second.Client.GetAsync(), r => r.Body == written.Body);
+        var writtenBack = await second.Client.PostAsync("Bob", 700);
+        var seenBack = await Eventually.ReachAsync(() => first.Client.GetAsync(), r => r.Body == writtenBack.Body);
+
+        Assert.Equal("Ann__%%__500\n", seen.Body);
+        Assert.Equal("Bob__%%__700\nAnn__%%__500\n", seenBack.Body);
+        Assert.Equal(seenBack.Body, (await second.Client.GetAsync()).Body);
+    }
+
+    [PostgresFact]
+    public async Task Concurrent_posts_to_both_instances_end_in_one_list()
+    {
+        await using var first = await RunningServer.StartAsync(backend.Options());
+        await using var second = await RunningServer.StartAsync(backend.Options());
+
+        await Task.WhenAll(Enumerable.Range(1, 40).Select(i =>
+            (i % 2 == 0 ? first : second).Client.PostAsync($"p{i % 10}", i)));
+        var a = await Eventually.ReachAsync(() => first.Client.GetAsync(), r => r.Lines.Count == 10 && r.Lines[0].Score == 40);
+        var b = await Eventually.ReachAsync(() => second.Client.GetAsync(), r => r.Body == a.Body);
+
+        Assert.Equal(Enumerable.Range(31, 10).Reverse(), a.Lines.Select(l => l.Score));
+        Assert.Equal(a.Body, b.Body);
+    }
+
+    [PostgresFact]
+    public async Task A_removal_reaches_every_running_instance()
+    {
+        await using var first = await RunningServer.StartAsync(backend.Options());
+        await using var second = await RunningServer.StartAsync(backend.Options());
+        await first.Client.PostAsync("Ann", 500);
+        await first.Client.PostAsync("Troll", 900);
+        await Eventually.ReachAsync(() => second.Client.GetAsync(), r => r.Body.Contains("Troll"));
+
+        int code = await ModerationCli.RunAsync(["remove", "Troll"], backend.Options(), new StringWriter(), new StringWriter());
+        var a = await Eventually.ReachAsync(() => first.Client.GetAsync(), r => !r.Body.Contains("Troll"));
+        var b = await Eventually.ReachAsync(() => second.Client.GetAsync(), r => !r.Body.Contains("Troll"));
+
+        Assert.Equal(0, code);
+        Assert.Equal("Ann__%%__500\n", a.Body);
+        Assert.Equal("Ann__%%__500\n", b.Body);
+    }
+}

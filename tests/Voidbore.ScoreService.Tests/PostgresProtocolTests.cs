@@ -1,0 +1,54 @@
+using Voidbore.ScoreService.Tests.Support;
+
+namespace Voidbore.ScoreService.Tests;
+
+public sealed class PostgresProtocolTests : IAsyncLifetime
+{
+    private PostgresBackend backend = null!;
+
+    public async Task InitializeAsync() => backend = await PostgresBackend.CreateAsync();
+
+    public async Task DisposeAsync()
+    {
+        if (backend is not null)
+            await backend.DisposeAsync();
+    }
+
+    [PostgresFact]
+    public Task Get_of_an_empty_list_is_empty_text() => ProtocolChecks.GetOfEmptyListIsEmptyText(backend);
+
+    [PostgresFact]
+    public Task Post_answers_the_updated_list_and_get_agrees() => ProtocolChecks.PostAnswersTheUpdatedListAndGetAgrees(backend);
+
+    [PostgresFact]
+    public Task Orders_best_first_and_ties_by_who_reached_the_score_first() => ProtocolChecks.OrdersBestFirstAndTiesByWhoReachedTheScoreFirst(backend);
+
+    [PostgresFact]
+    public Task Keeps_one_entry_per_name_with_its_best() => ProtocolChecks.KeepsOneEntryPerNameWithItsBest(backend);
+
+    [PostgresFact]
+    public Task Holds_only_the_top_list_size() => ProtocolChecks.HoldsOnlyTheTopListSize(backend);
+
+    [PostgresFact]
+    public Task Every_accepted_name_reads_back_in_the_game() => ProtocolChecks.EveryAcceptedNameReadsBackInTheGame(backend);
+
+    [PostgresFact]
+    public Task Accepts_scores_at_the_edges_of_the_range() => ProtocolChecks.AcceptsScoresAtTheEdgesOfTheRange(backend);
+
+    [PostgresTheory]
+    [MemberData(nameof(ProtocolChecks.BadInputs), MemberType = typeof(ProtocolChecks))]
+    public Task Bad_input_is_refused_and_changes_nothing(string label, string body, int status, string reason)
+    {
+        _ = label;
+        return ProtocolChecks.BadInputIsRefusedAndChangesNothing(backend, body, status, reason);
+    }
+
+    [PostgresFact]
+    public Task A_body_that_is_no_form_is_refused() => ProtocolChecks.BodyThatIsNoFormIsRefused(backend);
+
+    [PostgresFact]
+    public Task A_chunked_body_over_4_KiB_is_refused() => ProtocolChecks.ChunkedBodyOver4KiBIsRefused(backend);
+
+    [PostgresFact]
+    public Task Fifty_parallel_posts_for_one_name_keep_the_highest() => ProtocolChecks.ParallelPostsForOneNameKeepTheHighest(backend);
+}
