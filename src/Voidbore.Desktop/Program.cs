@@ -1,1 +1,38 @@
-﻿Console.WriteLine("Hello, World!");
+using Voidbore.Desktop.Hosting;
+using Voidbore.Game.Content;
+using Voidbore.Runtime.Hosting;
+
+namespace Voidbore.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!HostOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"voidbore: {error}");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.HelpText);
+            return 0;
+        }
+        var gameOptions = new GameOptions();
+        if (options.ContentRoot is not null) gameOptions.ContentRoot = Path.GetFullPath(options.ContentRoot);
+        if (options.ScoreHost is not null) gameOptions.ScoreHost = options.ScoreHost;
+
+        if (options.CheckContent || options.PlaytestRuns is not null || options.ExportAudioFolder is not null)
+            return Tools.Run(options, gameOptions);
+
+        if (options.Headless) return HeadlessRun.Run(options, gameOptions);
+
+        if (!DisplayCheck.Available(out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        using var host = new DesktopHost(options, gameOptions);
+        return host.Run();
+    }
+}

@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Input;
 using Voidbore.Runtime.Randomness;
 using Voidbore.Runtime.Scenes;
@@ -35,6 +36,9 @@ public sealed class Engine : IDisposable
     public Analytics Analytics { get; }
     public HttpService Http { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>The software mixer; the host attaches an output device (or none, for offline rendering).</summary>
+    public AudioSystem Audio { get; } = new(48000);
 
     public Scene? ActiveScene { get; private set; }
 

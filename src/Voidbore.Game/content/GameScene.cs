@@ -9,7 +9,7 @@ public static class GameScene
 {
     public static void Build(GameContext context)
     {
-        ShellContent.ResetStatics();
+        ResetStatics();
         ShellContent.BuildCanvas(context);
         AudioContent.Build(context);
         ShipContent.Build(context);
@@ -18,5 +18,14 @@ public static class GameScene
         WindowsContent.Build(context);
         ScoreContent.Build(context);
         ShellContent.Build(context);
+    }
+
+    /// <summary>Every class-wide field back to its initial value, so each new game scene (or a test's own scene) starts clean.</summary>
+    public static void ResetStatics()
+    {
+        ShellContent.ResetStatics();
+        ShipContent.ResetStatics();
+        WorldContent.ResetStatics();
+        ScoreContent.ResetStatics();
     }
 }

@@ -1,10 +1,22 @@
+using Voidbore.Game.Scores;
+
 namespace Voidbore.Game.Content;
 
-/// <summary>Builds the score subsystem's part of the game scene.</summary>
+/// <summary>Builds the score subsystem's part of the game scene: the score service's host setting.</summary>
 public static class ScoreContent
 {
+    /// <summary>The score windows' class-wide state belongs to one scene.</summary>
+    public static void ResetStatics()
+    {
+        HighscoreUI.ResetStatics();
+        SubmitScoreUI.ResetStatics();
+    }
+
     public static void Build(GameContext context)
     {
-        _ = context;
+        // Nothing has read these yet: the windows are asleep until the first frame, and the ship has not flown.
+        ResetStatics();
+        var service = context.Scene.CreateEntity("ScoreService");
+        service.AddComponent<ScoreServiceHost>().host = context.Options.ScoreHost;
     }
 }

@@ -26,6 +26,9 @@ public sealed class Entity : SceneObject
     /// <summary>Collision layer index (0 to 31) used by the physics' layer mask.</summary>
     public int CollisionLayer { get; set; }
 
+    /// <summary>The physics world's id for this entity as a body; 0 until it first takes part.</summary>
+    internal int PhysicsBodyId;
+
     public Vector3 LocalPosition;
     public Quaternion LocalRotation = Quaternion.Identity;
     public Vector3 LocalScale = Vector3.One;

@@ -1,4 +1,5 @@
 using Voidbore.Runtime.Physics;
+using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Tasks;
 
 namespace Voidbore.Runtime.Scenes;
@@ -25,6 +26,7 @@ public sealed class Scene
         Name = name;
         Tasks = new GameTaskScheduler(engine.Time);
         Physics = new PhysicsWorld(this);
+        Particles = new ParticleSimulation();
     }
 
     public Engine Engine { get; }
@@ -32,6 +34,7 @@ public sealed class Scene
     public string Name { get; }
     public GameTaskScheduler Tasks { get; }
     public PhysicsWorld Physics { get; }
+    public ParticleSimulation Particles { get; }
     public IReadOnlyList<Entity> Roots => roots;
 
     /// <summary>Every registered component, destroyed ones included until the end of the frame.</summary>
@@ -262,8 +265,8 @@ public sealed class Scene
 
     /// <summary>
     /// One frame, in this fixed order: pending first-frame steps, per-frame steps, late steps,
-    /// resumable tasks, physics with its collision notifications, then the destruction requested
-    /// during the frame.
+    /// resumable tasks, physics with its collision notifications, particles, then the destruction
+    /// requested during the frame.
     /// </summary>
     internal void RunFrame(float deltaTime)
     {
@@ -282,6 +285,7 @@ public sealed class Scene
         }
         Tasks.Step();
         Physics.Step(deltaTime);
+        Particles.Step(deltaTime);
         FlushDestroyed();
     }
 

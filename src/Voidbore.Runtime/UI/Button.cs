@@ -4,4 +4,20 @@ namespace Voidbore.Runtime.UI;
 public sealed class Button : Selectable
 {
     public Action? OnClick;
+
+    /// <summary>Clicks the button as a player would, if it can be clicked.</summary>
+    public void Press()
+    {
+        if (!IsInteractable()) return;
+        OnClick?.Invoke();
+    }
+
+    protected internal override void OnPointerClick() => Press();
+
+    protected internal override void OnSubmit()
+    {
+        if (!IsInteractable()) return;
+        FlashPressed();
+        Press();
+    }
 }

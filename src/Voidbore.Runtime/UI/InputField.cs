@@ -1,7 +1,195 @@
+using Voidbore.Runtime.Input;
+
 namespace Voidbore.Runtime.UI;
 
-/// <summary>A single-line text field.</summary>
+/// <summary>
+/// A single-line text field. Selecting it and activating it (a click, a tap, Submit while selected, or
+/// <see cref="ActivateInputField"/>) gives it the keyboard: typed characters go in at the caret,
+/// Backspace and Delete remove, Left/Right/Home/End move the caret. Enter ends the edit, Escape ends it
+/// and restores the text it had when activated; both raise <see cref="OnEndEdit"/>, as does losing the selection.
+/// </summary>
 public sealed class InputField : Selectable
 {
-    public string Text = "";
+    private string text = "";
+    private string textAtActivation = "";
+    private double focusTime;
+    private double backspaceRepeatAt;
+    private double deleteRepeatAt;
+
+    /// <summary>The label that shows the text; the field keeps it in step.</summary>
+    public Text? TextComponent;
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder;
+
+    /// <summary>Most characters the field takes; 0 for no limit.</summary>
+    public int CharacterLimit;
+
+    /// <summary>Caret blinks per second; 0 keeps it on.</summary>
+    public float CaretBlinkRate = 0.85f;
+
+    public float CaretWidth = 2f;
+
+    public Action<string>? OnValueChanged;
+    public Action<string>? OnEndEdit;
+
+    /// <summary>Setting the text raises <see cref="OnValueChanged"/> when it changes; it is cut to the character limit.</summary>
+    public string Text
+    {
+        get => text;
+        set
+        {
+            var next = Limit(value ?? "");
+            if (next == text) { Refresh(); return; }
+            text = next;
+            CaretPosition = Math.Min(CaretPosition, text.Length);
+            Refresh();
+            OnValueChanged?.Invoke(text);
+        }
+    }
+
+    public void SetTextWithoutNotify(string value)
+    {
+        text = Limit(value ?? "");
+        CaretPosition = Math.Min(CaretPosition, text.Length);
+        Refresh();
+    }
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The caret's place as a count of characters before it.</summary>
+    public int CaretPosition { get; private set; }
+
+    /// <summary>Whether the caret is drawn this frame (focused, and in the on half of its blink).</summary>
+    public bool CaretVisible
+    {
+        get
+        {
+            if (!IsFocused || Entity.Scene is null) return false;
+            if (CaretBlinkRate <= 0) return true;
+            var elapsed = Engine.Time.RealtimeSinceStartup - focusTime;
+            return elapsed * CaretBlinkRate % 1.0 < 0.5;
+        }
+    }
+
+    /// <summary>Gives the field the keyboard, caret at the end.</summary>
+    public void ActivateInputField()
+    {
+        if (!IsInteractable()) return;
+        if (!IsSelected) Select();
+        if (IsFocused) return;
+        IsFocused = true;
+        if (Entity.Scene is not null) Engine.Input.CaptureText(this);
+        textAtActivation = text;
+        CaretPosition = text.Length;
+        focusTime = Entity.Scene is null ? 0 : Engine.Time.RealtimeSinceStartup;
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        if (Entity.Scene is not null) Engine.Input.ReleaseText(this);
+        OnEndEdit?.Invoke(text);
+    }
+
+    public void MoveTextEnd() => CaretPosition = text.Length;
+
+    private string Limit(string value) => CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
+
+    private void Refresh()
+    {
+        if (TextComponent is not null) TextComponent.Value = text;
+        if (Placeholder is not null) Placeholder.Enabled = text.Length == 0;
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        Refresh();
+    }
+
+    protected internal override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Entity.Scene is not null) Engine.Input.ReleaseText(this);
+    }
+
+    protected internal override void OnPointerClick() => ActivateInputField();
+
+    protected internal override void OnSubmit() => ActivateInputField();
+
+    protected internal override void OnDeselect() => DeactivateInputField();
+
+    protected internal override bool HandleSelectedInput(InputState input)
+    {
+        if (!IsFocused) return false;
+        if (!IsInteractable())
+        {
+            DeactivateInputField();
+            return false;
+        }
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
+        {
+            DeactivateInputField();
+            return true;
+        }
+        if (input.GetKeyDown(Key.Escape))
+        {
+            SetTextWithoutNotify(textAtActivation);
+            OnValueChanged?.Invoke(text);
+            DeactivateInputField();
+            return true;
+        }
+        var now = Engine.Time.RealtimeSinceStartup;
+        var changed = false;
+        foreach (var c in input.TypedCharacters)
+        {
+            if (CharacterLimit > 0 && text.Length >= CharacterLimit) break;
+            text = text.Insert(CaretPosition, c.ToString());
+            CaretPosition++;
+            changed = true;
+        }
+        if (Repeats(input, Key.Backspace, now, ref backspaceRepeatAt) && CaretPosition > 0)
+        {
+            text = text.Remove(CaretPosition - 1, 1);
+            CaretPosition--;
+            changed = true;
+        }
+        if (Repeats(input, Key.Delete, now, ref deleteRepeatAt) && CaretPosition < text.Length)
+        {
+            text = text.Remove(CaretPosition, 1);
+            changed = true;
+        }
+        if (input.GetKeyDown(Key.Left) && CaretPosition > 0) CaretPosition--;
+        if (input.GetKeyDown(Key.Right) && CaretPosition < text.Length) CaretPosition++;
+        if (input.GetKeyDown(Key.Home)) CaretPosition = 0;
+        if (input.GetKeyDown(Key.End)) CaretPosition = text.Length;
+        if (input.AnyKeyDown || input.TypedCharacters.Length > 0) focusTime = now;
+        if (changed)
+        {
+            Refresh();
+            OnValueChanged?.Invoke(text);
+        }
+        // A focused field keeps every key to itself.
+        return true;
+    }
+
+    /// <summary>Down this frame, or held long enough to repeat (after 0.5 s, 20 times a second).</summary>
+    private static bool Repeats(InputState input, Key key, double now, ref double nextAt)
+    {
+        if (input.GetKeyDown(key))
+        {
+            nextAt = now + 0.5;
+            return true;
+        }
+        if (!input.GetKey(key) || now < nextAt) return false;
+        nextAt = now + 0.05;
+        return true;
+    }
 }

@@ -1,8 +1,56 @@
 namespace Voidbore.Runtime.UI;
 
-/// <summary>A check box with a change event.</summary>
+/// <summary>A check box with a change event; its checkmark graphic is shown while it is on.</summary>
 public sealed class Toggle : Selectable
 {
-    public bool IsOn;
+    private bool isOn;
+
     public Action<bool>? OnValueChanged;
+
+    /// <summary>Shown while on, hidden while off.</summary>
+    public Graphic? Checkmark;
+
+    /// <summary>Setting a different value raises <see cref="OnValueChanged"/>.</summary>
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            ShowCheckmark();
+            OnValueChanged?.Invoke(value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        ShowCheckmark();
+    }
+
+    private void ShowCheckmark()
+    {
+        if (Checkmark is not null) Checkmark.Enabled = isOn;
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        ShowCheckmark();
+    }
+
+    private void Flip()
+    {
+        if (IsInteractable()) IsOn = !IsOn;
+    }
+
+    protected internal override void OnPointerClick() => Flip();
+
+    protected internal override void OnSubmit()
+    {
+        if (!IsInteractable()) return;
+        FlashPressed();
+        Flip();
+    }
 }

@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Voidbore.Desktop.Rendering;
+using Voidbore.Desktop.Ui;
+using Voidbore.Game.Content;
+using Voidbore.Runtime;
+using Voidbore.Runtime.Design;
+using Voidbore.Runtime.Hosting;
+using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Services;
+using Voidbore.Runtime.UI;
+using Key = Voidbore.Runtime.Input.Key;
+
+namespace Voidbore.Desktop.Hosting;
+
+/// <summary>
+/// The game in a Raylib window: 1280×720, resizable, vsync at 60 frames a second. Each frame it reads
+/// input into the runtime's snapshot, runs the engine one frame of real time, then draws the world, the
+/// UI of every canvas and, in a development run, the designer menu.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+    public const string Title = "Voidbore";
+
+    private readonly HostOptions options;
+    private readonly GameOptions gameOptions;
+    private readonly RawInput raw = new();
+    private readonly RaylibInput input = new();
+    private readonly KeyboardRouter keyboard = new();
+    private readonly List<string> pendingShots = new();
+    private InputScript? script;
+    private Engine? engine;
+    private TextureCache? textures;
+    private WorldRenderer? world;
+    private FontCache? fonts;
+    private UiRenderer? ui;
+    private DesignerMenu? menu;
+    private bool windowOpen;
+    private int windowedWidth = StartWidth;
+    private int windowedHeight = StartHeight;
+
+    public DesktopHost(HostOptions options, GameOptions gameOptions)
+    {
+        this.options = options;
+        this.gameOptions = gameOptions;
+    }
+
+    /// <summary>Runs until the window closes or --frames is reached; returns the process exit code.</summary>
+    public int Run()
+    {
+        if (options.InputScriptPath is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputScriptPath);
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
+        engine = CreateEngine();
+        engine.Input.Bindings = InputBindings.Load(Path.Combine(gameOptions.ContentRoot, InputBindings.FileName), Console.Error);
+        if (script is not null)
+        {
+            try
+            {
+                script.Validate(engine.Input.Bindings);
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        DesignerLines.Enabled = options.DevelopmentRun;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        windowOpen = Raylib.IsWindowReady();
+        if (!windowOpen)
+        {
+            Console.Error.WriteLine("Voidbore could not open its window (the display refused an OpenGL context)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(320, 180);
+        // AUDIO: the audio helper's RaylibAudioOutput starts here, after InitWindow, once src/Voidbore.Desktop/Audio exists.
+
+        textures = new TextureCache();
+        world = new WorldRenderer(textures);
+        fonts = new FontCache(Path.Combine(gameOptions.ContentRoot, "fonts"));
+        TextMetrics.Measurer = fonts;
+        ui = new UiRenderer(textures, fonts);
+        menu = new DesignerMenu(fonts);
+
+        engine.Device.FullScreenHandler = SetFullScreen;
+        engine.Device.VibrateHandler = Rumble;
+        GameBoot.Start(engine, gameOptions);
+        return Loop(engine);
+    }
+
+    private Engine CreateEngine()
+    {
+        var log = new DebugLog(Path.Combine(UserFolders.State, "voidbore.log"), echoToStderr: true);
+        var setup = options.ToEngineOptions();
+        setup.Log = log;
+        setup.Settings = new SettingsStore(Path.Combine(UserFolders.Config, "settings.json"), log);
+        setup.Analytics = new Analytics(Path.Combine(UserFolders.Data, "analytics.jsonl"), log);
+        return new Engine(setup);
+    }
+
+    private int Loop(Engine engine)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frame = 0;
+        var phone = engine.Device.IsMobilePlatform;
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = frame == 0 ? 1.0 / 60.0 : now - last;
+            last = now;
+            var (width, height) = RenderSize();
+            var isLastFrame = options.Frames is { } frames && frame + 1 >= frames;
+
+            input.Read(raw, width, height, phone, withholdKeyboard: menu!.IsOpen);
+            var menuHasKeys = options.DevelopmentRun && menu.Update(input.PressedThisFrame, engine.ActiveScene);
+            if (menuHasKeys) raw.ReleaseAll();
+            HostShortcuts(engine);
+            script?.Apply(frame, raw, engine.Input.Bindings, pendingShots.Add);
+            keyboard.Route(raw, engine.Device.Keyboard);
+            engine.Input.BeginFrame(raw, (float)delta);
+            engine.Frame(delta);
+            if (Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());
+
+            (width, height) = RenderSize();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            if (engine.ActiveScene is { } scene) world!.Draw(scene, width, height);
+            ui!.Draw(engine.ActiveScene, width, height);
+            menu.Draw();
+            if (isLastFrame && options.ScreenshotPath is not null) pendingShots.Add(options.ScreenshotPath);
+            foreach (var path in pendingShots) Screenshot(path);
+            pendingShots.Clear();
+            Raylib.EndDrawing();
+            DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
+
+            frame++;
+            if (isLastFrame) break;
+        }
+        return 0;
+    }
+
+    private static (int Width, int Height) RenderSize() => Raylib.IsWindowFullscreen()
+        ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+        : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>F11 or Alt+Enter toggles full screen; F12 writes the --screenshot file (or voidbore.png) now.</summary>
+    private void HostShortcuts(Engine engine)
+    {
+        foreach (var key in input.PressedThisFrame)
+        {
+            var altEnter = key == Key.Enter && (raw.IsKeyHeld(Key.LeftAlt) || raw.IsKeyHeld(Key.RightAlt));
+            if (key == Key.F11 || altEnter) engine.Device.FullScreen = !engine.Device.FullScreen;
+            if (key == Key.F12) pendingShots.Add(options.ScreenshotPath ?? "voidbore.png");
+        }
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (on == Raylib.IsWindowFullscreen()) return;
+        if (on)
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
+    }
+
+    private static void Rumble()
+    {
+        for (var pad = 0; pad < RawInput.MaxPads; pad++)
+            if (Raylib.IsGamepadAvailable(pad)) Raylib.SetGamepadVibration(pad, 0.7f, 0.7f, 0.2f);
+    }
+
+    /// <summary>Writes what has been drawn so far this frame; the batch is flushed first so the last draws are in it.</summary>
+    private void Screenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var written = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!written) Console.Error.WriteLine($"Could not write the screenshot {path}");
+            else engine?.Log.Write($"Screenshot written: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (windowOpen)
+        {
+            ui = null;
+            fonts?.Dispose();
+            world?.Dispose();
+            textures?.Dispose();
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+        engine?.Dispose();
+    }
+}

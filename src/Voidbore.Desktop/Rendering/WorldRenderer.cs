@@ -1,0 +1,442 @@
+using System.Numerics;
+using Raylib_cs;
+using Voidbore.Runtime.Design;
+using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.Scenes;
+using RuntimeColor = Voidbore.Runtime.Rendering.Color;
+
+namespace Voidbore.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene as its first active camera sees it: sprites as textured quads in their entities'
+/// planes, back to front; then particles as camera-facing billboards that are hidden behind sprites but
+/// write no depth; then the "Foreground" layer on top of everything; then line renderers and designer lines. Vertices are sent
+/// relative to the eye, so depth far down the tube costs no precision. Call between BeginDrawing and
+/// the UI; it clears the screen to the camera's background and restores the 2D state afterwards.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    private const string ForegroundLayer = "Foreground";
+
+    // Transparent texels write no depth, so particles behind a sprite's clear corners still show.
+    private const string CutoutFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (texel.a < 0.1) discard;
+            finalColor = texel;
+        }
+        """;
+
+    private readonly TextureCache textures;
+    private readonly SpriteAtlas atlas;
+    private readonly Picture softDotPicture = new("soft dot", 64, 64, SoftDotPixels(64));
+    private readonly bool ownsTextures;
+    private readonly List<Camera> cameras = new();
+    private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<LineRenderer> lines = new();
+    private QuadItem[] worldQuads = new QuadItem[256];
+    private QuadItem[] foregroundQuads = new QuadItem[64];
+    private int worldQuadCount;
+    private int foregroundQuadCount;
+    private Shader cutout;
+    private bool initialised;
+    private uint boundTexture = uint.MaxValue;
+    private bool quadsOpen;
+
+    private Vector3 eye;
+    private Vector3 right;
+    private Vector3 up;
+    private Vector3 forward;
+    private float nearClip;
+    private float farClip;
+
+    public WorldRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        atlas = new SpriteAtlas(textures);
+    }
+
+    public WorldRenderer() : this(new TextureCache())
+    {
+        ownsTextures = true;
+    }
+
+    public TextureCache Textures => textures;
+
+    /// <summary>What the last frame drew.</summary>
+    public int LastSpriteCount { get; private set; }
+    public int LastParticleCount { get; private set; }
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        EnsureInitialised();
+        var camera = FindCamera(scene);
+        if (camera is null)
+        {
+            Raylib.ClearBackground(ToRaylib(RuntimeColor.Black));
+            LastSpriteCount = LastParticleCount = 0;
+            return;
+        }
+        Raylib.ClearBackground(ToRaylib(camera.Background.WithAlpha(1f)));
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        SetUpCamera(camera, width, height);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        GatherSprites(scene);
+        Array.Sort(worldQuads, 0, worldQuadCount, BackToFront.Instance);
+        Array.Sort(foregroundQuads, 0, foregroundQuadCount, BackToFront.Instance);
+
+        Raylib.BeginShaderMode(cutout);
+        DrawQuads(worldQuads, worldQuadCount);
+        FinishQuads();
+        Raylib.EndShaderMode();
+
+        Rlgl.DisableDepthMask();
+        var particles = DrawParticles(scene, foreground: false);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        DrawQuads(foregroundQuads, foregroundQuadCount);
+        FinishQuads();
+        particles += DrawParticles(scene, foreground: true);
+
+        DrawLines(scene);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        LastSpriteCount = worldQuadCount + foregroundQuadCount;
+        LastParticleCount = particles;
+    }
+
+    public void Dispose()
+    {
+        if (initialised)
+        {
+            Raylib.UnloadShader(cutout);
+            atlas.Dispose();
+            initialised = false;
+        }
+        if (ownsTextures) textures.Dispose();
+    }
+
+    // ---- set-up ----
+
+    private void EnsureInitialised()
+    {
+        if (initialised) return;
+        cutout = Raylib.LoadShaderFromMemory(null, CutoutFragmentShader);
+        initialised = true;
+    }
+
+    /// <summary>A white dot whose opacity falls off smoothly to its rim.</summary>
+    private static byte[] SoftDotPixels(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var centre = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = (x - centre) / centre;
+            var dy = (y - centre) / centre;
+            var r = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
+            var falloff = (1 - r) * (1 - r);
+            var i = (y * size + x) * 4;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)(falloff * 255);
+        }
+        return pixels;
+    }
+
+    private Camera? FindCamera(Scene scene)
+    {
+        cameras.Clear();
+        scene.FindComponents(cameras);
+        foreach (var c in cameras)
+            if (c.IsActiveAndEnabled) return c;
+        return null;
+    }
+
+    private void SetUpCamera(Camera camera, int width, int height)
+    {
+        var entity = camera.Entity;
+        var rotation = entity.Rotation;
+        eye = entity.Position;
+        forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        up = Vector3.Transform(Vector3.UnitY, rotation);
+        right = Vector3.Transform(Vector3.UnitX, rotation);
+        nearClip = MathF.Max(0.001f, camera.NearClip);
+        farClip = MathF.Max(nearClip * 2, camera.FarClip);
+
+        // View space of GL: x right, y up, looking down −z. Positions arrive relative to the eye.
+        var view = new Matrix4x4(
+            right.X, up.X, -forward.X, 0,
+            right.Y, up.Y, -forward.Y, 0,
+            right.Z, up.Z, -forward.Z, 0,
+            0, 0, 0, 1);
+        var aspect = height > 0 ? width / (float)height : 1f;
+        var focal = 1f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * (MathF.PI / 360f));
+        var projection = new Matrix4x4(
+            focal / aspect, 0, 0, 0,
+            0, focal, 0, 0,
+            0, 0, (farClip + nearClip) / (nearClip - farClip), -1,
+            0, 0, 2 * farClip * nearClip / (nearClip - farClip), 0);
+        // rlgl reads matrices in the column-vector layout.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    // ---- sprites ----
+
+    private void GatherSprites(Scene scene)
+    {
+        sprites.Clear();
+        scene.FindComponents(sprites);
+        worldQuadCount = 0;
+        foregroundQuadCount = 0;
+        foreach (var s in sprites)
+        {
+            if (!s.Shown || s.Sprite is null || !s.IsActiveAndEnabled || s.Color.A <= 0) continue;
+            var m = s.Entity.WorldMatrix;
+            var size = s.WorldSize * 0.5f;
+            var axisX = new Vector3(m.M11, m.M12, m.M13) * size.X;
+            var axisY = new Vector3(m.M21, m.M22, m.M23) * size.Y;
+            var centre = new Vector3(m.M41, m.M42, m.M43) - eye;
+            var depth = Vector3.Dot(centre, forward);
+            var reach = axisX.Length() + axisY.Length();
+            if (depth + reach < nearClip || depth - reach > farClip) continue;
+
+            var foreground = s.Layer == ForegroundLayer || s.Entity.Layer == ForegroundLayer;
+            ref var item = ref NextQuad(foreground);
+            item.TopLeft = centre - axisX + axisY;
+            item.BottomLeft = centre - axisX - axisY;
+            item.BottomRight = centre + axisX - axisY;
+            item.TopRight = centre + axisX + axisY;
+            item.Depth = depth;
+            item.Order = s.SortOrder;
+            item.Region = atlas.Get(s.Sprite);
+            item.Colour = ToRaylib(s.Color);
+            item.Additive = s.Additive;
+        }
+    }
+
+    private ref QuadItem NextQuad(bool foreground)
+    {
+        if (foreground)
+        {
+            if (foregroundQuadCount == foregroundQuads.Length) Array.Resize(ref foregroundQuads, foregroundQuads.Length * 2);
+            return ref foregroundQuads[foregroundQuadCount++];
+        }
+        if (worldQuadCount == worldQuads.Length) Array.Resize(ref worldQuads, worldQuads.Length * 2);
+        return ref worldQuads[worldQuadCount++];
+    }
+
+    private void DrawQuads(QuadItem[] items, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ref var q = ref items[i];
+            SetBlend(q.Additive);
+            ref readonly var r = ref q.Region;
+            BindQuads(r.Texture);
+            Rlgl.Color4ub(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A);
+            Rlgl.TexCoord2f(r.U0, r.V0); Rlgl.Vertex3f(q.TopLeft.X, q.TopLeft.Y, q.TopLeft.Z);
+            Rlgl.TexCoord2f(r.U0, r.V1); Rlgl.Vertex3f(q.BottomLeft.X, q.BottomLeft.Y, q.BottomLeft.Z);
+            Rlgl.TexCoord2f(r.U1, r.V1); Rlgl.Vertex3f(q.BottomRight.X, q.BottomRight.Y, q.BottomRight.Z);
+            Rlgl.TexCoord2f(r.U1, r.V0); Rlgl.Vertex3f(q.TopRight.X, q.TopRight.Y, q.TopRight.Z);
+        }
+    }
+
+    // ---- particles ----
+
+    /// <summary>Alpha-blended systems first, additive ones after, so glows add onto what is behind them.</summary>
+    private int DrawParticles(Scene scene, bool foreground)
+    {
+        var systems = scene.Particles.Systems;
+        var drawn = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var additive = pass == 1;
+            for (var i = 0; i < systems.Count; i++)
+            {
+                var system = systems[i];
+                if (system.Additive != additive || system.ParticleCount == 0 || !system.IsActiveAndEnabled) continue;
+                var isForeground = system.Layer == ForegroundLayer || system.Entity.Layer == ForegroundLayer;
+                if (isForeground != foreground) continue;
+                drawn += DrawSystem(system);
+            }
+        }
+        FinishQuads();
+        return drawn;
+    }
+
+    private int DrawSystem(ParticleSystem system)
+    {
+        var r = atlas.Get(system.Texture ?? softDotPicture);
+        SetBlend(system.Additive);
+        BindQuads(r.Texture);
+        var local = !system.WorldSpace;
+        var pose = local ? system.Entity.WorldMatrix : Matrix4x4.Identity;
+        var drawn = 0;
+        foreach (ref readonly var p in system.Particles)
+        {
+            var world = local ? Vector3.Transform(p.Position, pose) : p.Position;
+            var offset = world - eye;
+            var depth = Vector3.Dot(offset, forward);
+            if (depth < nearClip || depth > farClip) continue;
+            var colour = system.ColorOf(p);
+            if (colour.A <= 0) continue;
+            var half = system.SizeOf(p) * 0.5f;
+            if (half <= 0) continue;
+
+            Vector3 side, top;
+            if (p.Rotation == 0)
+            {
+                side = right * half;
+                top = up * half;
+            }
+            else
+            {
+                var (sin, cos) = MathF.SinCos(p.Rotation);
+                side = (right * cos + up * sin) * half;
+                top = (up * cos - right * sin) * half;
+            }
+            var c = ToRaylib(colour);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var v = offset - side + top;
+            Rlgl.TexCoord2f(r.U0, r.V0); Rlgl.Vertex3f(v.X, v.Y, v.Z);
+            v = offset - side - top;
+            Rlgl.TexCoord2f(r.U0, r.V1); Rlgl.Vertex3f(v.X, v.Y, v.Z);
+            v = offset + side - top;
+            Rlgl.TexCoord2f(r.U1, r.V1); Rlgl.Vertex3f(v.X, v.Y, v.Z);
+            v = offset + side + top;
+            Rlgl.TexCoord2f(r.U1, r.V0); Rlgl.Vertex3f(v.X, v.Y, v.Z);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    // ---- lines ----
+
+    private void DrawLines(Scene scene)
+    {
+        lines.Clear();
+        scene.FindComponents(lines);
+        var open = false;
+        foreach (var line in lines)
+        {
+            if (!line.Shown || !line.IsActiveAndEnabled || line.Points.Length < 2) continue;
+            if (!open)
+            {
+                SetBlend(false);
+                Rlgl.SetTexture(0);
+                Rlgl.Begin(DrawMode.Lines);
+                open = true;
+            }
+            var pose = line.WorldSpace ? Matrix4x4.Identity : line.Entity.WorldMatrix;
+            var c = ToRaylib(line.Color);
+            var count = line.Loop ? line.Points.Length : line.Points.Length - 1;
+            for (var i = 0; i < count; i++)
+            {
+                var a = Vector3.Transform(line.Points[i], pose) - eye;
+                var b = Vector3.Transform(line.Points[(i + 1) % line.Points.Length], pose) - eye;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            }
+        }
+        foreach (ref readonly var line in DesignerLines.Lines)
+        {
+            if (!open)
+            {
+                SetBlend(false);
+                Rlgl.SetTexture(0);
+                Rlgl.Begin(DrawMode.Lines);
+                open = true;
+            }
+            var c = ToRaylib(line.Color);
+            var a = line.From - eye;
+            var b = line.To - eye;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        }
+        if (open) Rlgl.End();
+    }
+
+    // ---- batching ----
+
+    private bool additiveBound;
+
+    private void SetBlend(bool additive)
+    {
+        if (additive == additiveBound) return;
+        FinishQuads();
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        additiveBound = additive;
+    }
+
+    private void BindQuads(uint texture)
+    {
+        if (quadsOpen && texture == boundTexture) return;
+        if (quadsOpen) Rlgl.End();
+        Rlgl.SetTexture(texture);
+        boundTexture = texture;
+        Rlgl.Begin(DrawMode.Quads);
+        quadsOpen = true;
+    }
+
+    private void FinishQuads()
+    {
+        if (!quadsOpen) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        quadsOpen = false;
+        boundTexture = uint.MaxValue;
+    }
+
+    private static Raylib_cs.Color ToRaylib(RuntimeColor c) =>
+        new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    private struct QuadItem
+    {
+        public Vector3 TopLeft;
+        public Vector3 BottomLeft;
+        public Vector3 BottomRight;
+        public Vector3 TopRight;
+        public float Depth;
+        public int Order;
+        public SpriteAtlas.Region Region;
+        public Raylib_cs.Color Colour;
+        public bool Additive;
+    }
+
+    private sealed class BackToFront : IComparer<QuadItem>
+    {
+        public static readonly BackToFront Instance = new();
+
+        public int Compare(QuadItem x, QuadItem y)
+        {
+            var byDepth = y.Depth.CompareTo(x.Depth);
+            return byDepth != 0 ? byDepth : x.Order.CompareTo(y.Order);
+        }
+    }
+}

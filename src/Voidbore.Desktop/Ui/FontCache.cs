@@ -1,0 +1,81 @@
+using Raylib_cs;
+using Voidbore.Runtime.UI;
+
+namespace Voidbore.Desktop.Ui;
+
+/// <summary>
+/// The game's fonts, one Raylib font per pixel size and weight actually drawn, so text is rasterised
+/// at its real size and stays crisp. Glyph advances are read once per font, so measuring needs no
+/// native call. Also measures text for the runtime's line breaking.
+/// </summary>
+public sealed class FontCache : ITextMeasurer, IDisposable
+{
+    public const string RegularFile = "LeagueSpartan-Regular.otf";
+    public const string BoldFile = "LeagueSpartan-Bold.otf";
+    private const int MaxFonts = 48;
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly string regularPath;
+    private readonly string boldPath;
+    private readonly Dictionary<int, LoadedFont> fonts = new();
+
+    public FontCache(string fontFolder)
+    {
+        regularPath = Path.Combine(fontFolder, RegularFile);
+        boldPath = Path.Combine(fontFolder, BoldFile);
+        if (!File.Exists(regularPath)) Console.Error.WriteLine($"Font {regularPath} is missing; text uses Raylib's built-in font");
+    }
+
+    /// <summary>Latin-1 and the punctuation a game's texts use.</summary>
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange([0x152, 0x153, 0x160, 0x161, 0x178, 0x17D, 0x17E, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193]);
+        return list.ToArray();
+    }
+
+    public LoadedFont Get(int pixelSize, bool bold)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 400);
+        var key = pixelSize * 2 + (bold ? 1 : 0);
+        if (fonts.TryGetValue(key, out var font)) return font;
+        if (fonts.Count >= MaxFonts) Clear();
+        font = Load(pixelSize, bold);
+        fonts[key] = font;
+        return font;
+    }
+
+    private LoadedFont Load(int pixelSize, bool bold)
+    {
+        var path = bold && File.Exists(boldPath) ? boldPath : regularPath;
+        Font font;
+        var owned = false;
+        if (File.Exists(path))
+        {
+            font = Raylib.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
+            owned = font.Texture.Id != 0;
+            if (!owned) font = Raylib.GetFontDefault();
+        }
+        else font = Raylib.GetFontDefault();
+        if (owned) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new LoadedFont(font, owned, pixelSize);
+    }
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        if (text.Length == 0) return 0;
+        var size = Math.Max(1, (int)MathF.Round(fontSize));
+        return Get(size, bold).Measure(text, fontSize);
+    }
+
+    private void Clear()
+    {
+        foreach (var f in fonts.Values) f.Unload();
+        fonts.Clear();
+    }
+
+    public void Dispose() => Clear();
+}

@@ -1,0 +1,68 @@
+using Raylib_cs;
+
+namespace Voidbore.Desktop.Ui;
+
+/// <summary>One Raylib font at one pixel size, with its glyph advances copied out for measuring.</summary>
+public sealed unsafe class LoadedFont
+{
+    private readonly float[] latinAdvance = new float[256];
+    private readonly Dictionary<int, float> otherAdvance = new();
+    private readonly float fallbackAdvance;
+    private readonly bool owned;
+
+    public LoadedFont(Font font, bool owned, int pixelSize)
+    {
+        Font = font;
+        this.owned = owned;
+        PixelSize = pixelSize;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+            if (glyph.Value is >= 0 and < 256) latinAdvance[glyph.Value] = advance;
+            else otherAdvance[glyph.Value] = advance;
+        }
+        fallbackAdvance = latinAdvance['?'] > 0 ? latinAdvance['?'] : font.BaseSize * 0.5f;
+    }
+
+    public Font Font { get; }
+    public int PixelSize { get; }
+
+    /// <summary>Spacing between glyphs, in pixels at the font's own size.</summary>
+    public float Spacing => 0f;
+
+    /// <summary>The width of one line drawn at <paramref name="drawSize"/> pixels, as Raylib lays it out.</summary>
+    public float Measure(ReadOnlySpan<char> text, float drawSize)
+    {
+        var scale = drawSize / Math.Max(1, Font.BaseSize);
+        var width = 0f;
+        var count = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                codepoint = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            width += Advance(codepoint);
+            count++;
+        }
+        return width * scale + Spacing * Math.Max(0, count - 1);
+    }
+
+    public float Advance(int codepoint)
+    {
+        if (codepoint is >= 0 and < 256)
+        {
+            var a = latinAdvance[codepoint];
+            return a > 0 || codepoint == 0 ? a : fallbackAdvance;
+        }
+        return otherAdvance.TryGetValue(codepoint, out var v) ? v : fallbackAdvance;
+    }
+
+    internal void Unload()
+    {
+        if (owned) Raylib.UnloadFont(Font);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using Raylib_cs;
+using Voidbore.Desktop.Rendering;
+using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.UI;
+using RuntimeColor = Voidbore.Runtime.Rendering.Color;
+using UiImage = Voidbore.Runtime.UI.Image;
+using UiText = Voidbore.Runtime.UI.Text;
+
+namespace Voidbore.Desktop.Ui;
+
+/// <summary>
+/// Draws every enabled canvas of the scene over the world: depth first in hierarchy order, so later
+/// siblings lie on top. Images with their fill, slices and aspect; text with the real font at its
+/// pixel size; an input field's caret. Nothing on an inactive entity or in a disabled graphic is drawn.
+/// </summary>
+public sealed unsafe class UiRenderer
+{
+    private readonly TextureCache textures;
+    private readonly FontCache fonts;
+    private readonly List<Graphic> graphics = new();
+    private int[] codepoints = new int[256];
+    private int screenHeight;
+
+    public UiRenderer(TextureCache textures, FontCache fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+    }
+
+    public int LastGraphicCount { get; private set; }
+
+    public void Draw(Scene? scene, int width, int height)
+    {
+        LastGraphicCount = 0;
+        if (scene is null) return;
+        screenHeight = height;
+        var canvases = Canvas.EnabledIn(scene);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var scale = canvas.ScaleFor(width, height);
+            DrawTree(canvas.Entity, scale);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawTree(Entity entity, float scale)
+    {
+        if (!entity.ActiveInHierarchy || entity.IsDestroyed) return;
+        var start = graphics.Count;
+        entity.GetComponents(graphics);
+        for (var i = start; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            if (!g.Enabled) continue;
+            var rect = UiLayout.GetRect(entity).Scaled(scale);
+            switch (g)
+            {
+                case UiImage image: DrawImage(image, rect); break;
+                case UiText text: DrawText(text, rect, scale); break;
+            }
+            LastGraphicCount++;
+        }
+        graphics.RemoveRange(start, graphics.Count - start);
+        var field = entity.GetComponent<InputField>();
+        if (field is not null && field.CaretVisible && field.TextComponent is { } fieldText && fieldText.IsShown)
+            DrawCaret(field, fieldText, scale);
+        var children = entity.Children;
+        for (var i = 0; i < children.Count; i++) DrawTree(children[i], scale);
+    }
+
+    // ---- images ----
+
+    private void DrawImage(UiImage image, UiRect rect)
+    {
+        var color = ToRaylib(image.DrawColor);
+        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var fill = image.ClampedFill;
+        if (fill <= 0) return;
+        if (image.Sprite is null)
+        {
+            if (image.FillMethod == FillMethod.Radial360 && fill < 1) DrawRadial(textures.White, rect, image, color);
+            else Raylib.DrawRectangleRec(ToScreen(image.FilledRect(rect, out _)), color);
+            return;
+        }
+        var texture = textures.Get(image.Sprite);
+        var fitted = image.FitRect(rect);
+        if (image.IsSliced && fill >= 1)
+        {
+            DrawSliced(texture, image, fitted, color);
+            return;
+        }
+        if (image.FillMethod == FillMethod.Radial360 && fill < 1)
+        {
+            DrawRadial(texture, fitted, image, color);
+            return;
+        }
+        var dest = image.FilledRect(fitted, out var uv);
+        var w = image.Sprite.Width;
+        var h = image.Sprite.Height;
+        var source = new Rectangle(uv.X * w, (1 - uv.W) * h, (uv.Z - uv.X) * w, (uv.W - uv.Y) * h);
+        Raylib.DrawTexturePro(texture, source, ToScreen(dest), Vector2.Zero, 0, color);
+    }
+
+    private void DrawSliced(Texture2D texture, UiImage image, UiRect rect, Color color)
+    {
+        var picture = image.Sprite!;
+        var b = image.SliceBorder;
+        float pw = picture.Width, ph = picture.Height;
+        // Borders in picture pixels (left, bottom, right, top); on screen they scale with the canvas.
+        var unit = rect.Width > 0 ? image.SliceScale * ScaleOf(image) : 1f;
+        float l = b.X * unit, bo = b.Y * unit, r = b.Z * unit, t = b.W * unit;
+        var shrink = MathF.Min(1f, MathF.Min(rect.Width / MathF.Max(1e-3f, l + r), rect.Height / MathF.Max(1e-3f, bo + t)));
+        l *= shrink; bo *= shrink; r *= shrink; t *= shrink;
+        Span<float> xs = [rect.X, rect.X + l, rect.XMax - r, rect.XMax];
+        Span<float> ys = [rect.YMax, rect.YMax - t, rect.Y + bo, rect.Y];
+        Span<float> us = [0, b.X, pw - b.Z, pw];
+        Span<float> vs = [0, b.W, ph - b.Y, ph];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var dw = xs[col + 1] - xs[col];
+                var dh = ys[row] - ys[row + 1];
+                if (dw <= 0 || dh <= 0) continue;
+                var source = new Rectangle(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
+                var dest = new Rectangle(xs[col], screenHeight - ys[row], dw, dh);
+                Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
+            }
+        }
+    }
+
+    private static float ScaleOf(Graphic g) => UiLayout.GetScale(g.Entity);
+
+    /// <summary>A pie slice as a triangle fan from the centre, textured with the matching part of the picture.</summary>
+    private void DrawRadial(Texture2D texture, UiRect rect, UiImage image, Color color)
+    {
+        const int Segments = 64;
+        var fill = image.ClampedFill;
+        var start = image.RadialStartAngle;
+        var sweep = fill * MathF.Tau * (image.FillClockwise ? -1 : 1);
+        var steps = Math.Max(1, (int)MathF.Ceiling(Segments * fill));
+        var center = rect.Center;
+        var half = rect.Size * 0.5f;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var previous = EdgePoint(start, half);
+        for (var i = 1; i <= steps; i++)
+        {
+            var point = EdgePoint(start + sweep * i / steps, half);
+            // Screen y points down, so the winding flips; keep every triangle facing the viewer.
+            RadialVertex(center, rect);
+            if (image.FillClockwise) { RadialVertex(center + previous, rect); RadialVertex(center + point, rect); }
+            else { RadialVertex(center + point, rect); RadialVertex(center + previous, rect); }
+            previous = point;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void RadialVertex(Vector2 p, UiRect r)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+    }
+
+    /// <summary>Where a ray from the centre at <paramref name="angle"/> leaves a rectangle of half-size <paramref name="half"/>.</summary>
+    private static Vector2 EdgePoint(float angle, Vector2 half)
+    {
+        var dx = MathF.Cos(angle);
+        var dy = MathF.Sin(angle);
+        var tx = MathF.Abs(dx) > 1e-6f ? half.X / MathF.Abs(dx) : float.MaxValue;
+        var ty = MathF.Abs(dy) > 1e-6f ? half.Y / MathF.Abs(dy) : float.MaxValue;
+        var t = MathF.Min(tx, ty);
+        return new Vector2(dx * t, dy * t);
+    }
+
+    // ---- text ----
+
+    private void DrawText(UiText text, UiRect rect, float scale)
+    {
+        var value = text.Value;
+        if (string.IsNullOrEmpty(value)) return;
+        var color = ToRaylib(text.DrawColor);
+        if (color.A == 0) return;
+        var pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
+        var font = fonts.Get(pixelSize, text.Bold);
+        var lines = text.GetLines(rect.Width / scale);
+        var lineHeight = text.FontSize * text.LineSpacing * scale;
+        var blockHeight = lines.Count == 0 ? 0 : pixelSize + (lines.Count - 1) * lineHeight;
+        var top = text.Vertical switch
+        {
+            VerticalAlign.Top => rect.YMax,
+            VerticalAlign.Bottom => rect.Y + blockHeight,
+            _ => rect.Y + (rect.Height + blockHeight) * 0.5f,
+        };
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            var span = value.AsSpan(line.Start, line.Length);
+            var width = font.Measure(span, pixelSize);
+            var x = text.Horizontal switch
+            {
+                HorizontalAlign.Left => rect.X,
+                HorizontalAlign.Right => rect.XMax - width,
+                _ => rect.X + (rect.Width - width) * 0.5f,
+            };
+            var y = screenHeight - (top - i * lineHeight);
+            DrawSpan(font, span, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
+        }
+    }
+
+    private void DrawSpan(LoadedFont font, ReadOnlySpan<char> span, Vector2 position, float size, Color color)
+    {
+        if (codepoints.Length < span.Length) codepoints = new int[Math.Max(span.Length, codepoints.Length * 2)];
+        var count = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            int c = span[i];
+            if (char.IsHighSurrogate(span[i]) && i + 1 < span.Length && char.IsLowSurrogate(span[i + 1]))
+            {
+                c = char.ConvertToUtf32(span[i], span[i + 1]);
+                i++;
+            }
+            codepoints[count++] = c;
+        }
+        fixed (int* p = codepoints) Raylib.DrawTextCodepoints(font.Font, p, count, position, size, font.Spacing, color);
+    }
+
+    private void DrawCaret(InputField field, UiText text, float scale)
+    {
+        var rect = UiLayout.GetRect(text.Entity).Scaled(scale);
+        var pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
+        var font = fonts.Get(pixelSize, text.Bold);
+        var value = text.Value ?? "";
+        var caret = Math.Clamp(field.CaretPosition, 0, value.Length);
+        var full = font.Measure(value, pixelSize);
+        var before = font.Measure(value.AsSpan(0, caret), pixelSize);
+        var left = text.Horizontal switch
+        {
+            HorizontalAlign.Left => rect.X,
+            HorizontalAlign.Right => rect.XMax - full,
+            _ => rect.X + (rect.Width - full) * 0.5f,
+        };
+        var top = text.Vertical switch
+        {
+            VerticalAlign.Top => rect.YMax,
+            VerticalAlign.Bottom => rect.Y + pixelSize,
+            _ => rect.Y + (rect.Height + pixelSize) * 0.5f,
+        };
+        var caretRect = new UiRect(left + before + 1, top - pixelSize, MathF.Max(1, field.CaretWidth * scale), pixelSize);
+        Raylib.DrawRectangleRec(ToScreen(caretRect), ToRaylib(text.DrawColor));
+    }
+
+    // ---- conversions ----
+
+    private Rectangle ToScreen(UiRect r) => new(r.X, screenHeight - r.YMax, r.Width, r.Height);
+
+    public static Color ToRaylib(RuntimeColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+}

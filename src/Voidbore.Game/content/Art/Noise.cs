@@ -1,0 +1,48 @@
+namespace Voidbore.Game.Content.Art;
+
+/// <summary>Smooth value noise and its fractal sum, for nebulae and other soft texture.</summary>
+internal static class Noise
+{
+    public static float Value(float x, float y)
+    {
+        var xi = (int)MathF.Floor(x);
+        var yi = (int)MathF.Floor(y);
+        var fx = x - xi;
+        var fy = y - yi;
+        var sx = fx * fx * (3f - 2f * fx);
+        var sy = fy * fy * (3f - 2f * fy);
+        var a = Hash(xi, yi);
+        var b = Hash(xi + 1, yi);
+        var c = Hash(xi, yi + 1);
+        var d = Hash(xi + 1, yi + 1);
+        return a + (b - a) * sx + (c - a) * sy + (a - b - c + d) * sx * sy;
+    }
+
+    /// <summary>Sum of octaves, normalised to about 0..1.</summary>
+    public static float Fbm(float x, float y, int octaves)
+    {
+        var sum = 0f;
+        var amplitude = 0.5f;
+        var norm = 0f;
+        for (var i = 0; i < octaves; i++)
+        {
+            sum += Value(x, y) * amplitude;
+            norm += amplitude;
+            amplitude *= 0.5f;
+            x = x * 2.03f + 17.1f;
+            y = y * 2.03f + 9.7f;
+        }
+        return sum / norm;
+    }
+
+    private static float Hash(int x, int y)
+    {
+        unchecked
+        {
+            var h = (uint)(x * 374761393 + y * 668265263);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / 16777215f;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.UI;
+
+namespace Voidbore.Game.Scores;
+
+/// <summary>
+/// On touch platforms a tap on the name field brings up the on-screen keyboard with the field's
+/// text, and the field follows what is typed there until the keyboard closes.
+/// </summary>
+public sealed class KeyboardField : Component
+{
+    private InputField? field;
+    private bool opened;
+
+    protected override void Awake() => field = GetComponent<InputField>();
+
+    protected override void Update()
+    {
+        if (field is null || !Engine.Device.IsMobilePlatform) return;
+        var keyboard = Engine.Device.Keyboard;
+        if (!opened)
+        {
+            if (!field.IsFocused || keyboard.IsOpen) return;
+            keyboard.Open(field.Text);
+            opened = true;
+        }
+        if (!ReferenceEquals(field.Text, keyboard.Text) && field.Text != keyboard.Text) field.SetTextWithoutNotify(keyboard.Text);
+        if (keyboard.IsOpen) return;
+        opened = false;
+        field.DeactivateInputField();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!opened) return;
+        opened = false;
+        Engine.Device.Keyboard.Close();
+    }
+}

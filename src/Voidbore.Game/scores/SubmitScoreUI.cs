@@ -1,0 +1,130 @@
+using System.Collections;
+using Voidbore.Game.Input;
+using Voidbore.Game.Shell;
+using Voidbore.Game.World;
+using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.UI;
+
+namespace Voidbore.Game.Scores;
+
+/// <summary>
+/// The window after a run: a hint that fits what destroyed the ship, the name field, and either the
+/// submission (then the highscore window) or a skip back to the main menu that stores nothing.
+/// </summary>
+public sealed class SubmitScoreUI : FadeInUI
+{
+    public const string PlayerNameKey = "playerName";
+    public const string DefaultName = "Rookie";
+    public const string KeyboardText = "Name";
+    public const float FadeInDuration = 0.3f;
+
+    public InputField? input;
+    public Text? typeName;
+    public Entity? credits;
+    public Entity? laserHint;
+    public Entity? shieldHint;
+    public Entity? boostHint;
+
+    private string playerName = "";
+
+    /// <summary>The damage record of the hazard that destroyed the ship most recently; the ship writes it.</summary>
+    public static DamageOnImpact? killedBy;
+
+    public override IEnumerator ActivateWindow()
+    {
+        laserHint?.SetActive(false);
+        shieldHint?.SetActive(false);
+        boostHint?.SetActive(false);
+        credits?.SetActive(true);
+
+        // The record is read even when its hazard has gone since: a bullet removes itself on impact.
+        var record = killedBy;
+        if (record is not null)
+        {
+            if (record is Bullet) shieldHint?.SetActive(true);
+            else if (record.damage >= 5) boostHint?.SetActive(true);
+            else
+            {
+                laserHint?.SetActive(true);
+                credits?.SetActive(false);
+            }
+        }
+
+        ScoreAndTitleUI.FadedLogo();
+        input?.Entity.SetActive(true);
+        FadeIn(FadeInDuration);
+        yield return StartTask(SubmitScoreScreen());
+    }
+
+    private IEnumerator SubmitScoreScreen()
+    {
+        Controller.Reset();
+        var settings = Engine.Settings;
+        var mobile = Engine.Device.IsMobilePlatform;
+        if (settings.HasKey(PlayerNameKey)) playerName = settings.GetString(PlayerNameKey);
+        else if (mobile) yield return StartTask(GetMobileInput());
+        else playerName = DefaultName;
+
+        if (input is not null)
+        {
+            input.Text = playerName;
+            if (!mobile)
+            {
+                input.Select();
+                input.ActivateInputField();
+            }
+        }
+
+        while (true)
+        {
+            if (!isActive) yield break;
+            if (SkipPressed() || Controller.Back)
+            {
+                GameController.instance?.SwapState(GameController.MainMenuWindow);
+                yield break;
+            }
+            if (Controller.Submit && input is not null && input.Text.Length > 0)
+            {
+                playerName = input.Text;
+                settings.SetString(PlayerNameKey, playerName);
+                settings.Save();
+                yield return StartTask(SubmitScore());
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Skip is bound to Backspace too, so while the name field takes typing a Backspace only edits the
+    /// name: it must not throw the run's score away mid-correction.
+    /// </summary>
+    private bool SkipPressed()
+    {
+        if (input is not null && input.IsFocused && Engine.Input.GetKeyDown(Key.Backspace)) return false;
+        return Controller.Skip;
+    }
+
+    public IEnumerator GetMobileInput()
+    {
+        var keyboard = Engine.Device.Keyboard;
+        keyboard.Open(KeyboardText);
+        yield return null;
+        while (keyboard.IsOpen) yield return null;
+        playerName = keyboard.Text;
+    }
+
+    private IEnumerator SubmitScore()
+    {
+        yield return null;
+        var score = GameController.score;
+        Engine.Log.Write("Submit " + playerName + " - " + score, this);
+        input?.Entity.SetActive(false);
+        var board = GameController.highscore;
+        if (board is not null) StartTask(board.SubmitScore(playerName, score));
+        GameController.instance?.SwapState(GameController.HighscoreWindow);
+    }
+
+    internal static void ResetStatics() => killedBy = null;
+}

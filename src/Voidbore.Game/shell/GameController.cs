@@ -1,0 +1,124 @@
+using Voidbore.Game.Audio;
+using Voidbore.Game.Input;
+using Voidbore.Game.Scores;
+using Voidbore.Runtime.Scenes;
+
+namespace Voidbore.Game.Shell;
+
+/// <summary>
+/// The spine of the game scene: the platform flags, the run's score counters, and the switch
+/// between the named windows.
+/// </summary>
+public sealed class GameController : Component
+{
+    public const string MainMenuWindow = "MainMenu";
+    public const string SubmitScoreWindow = "SubmitScore";
+    public const string HighscoreWindow = "Highscore";
+
+    public static GameController? instance;
+
+    public static bool IsTouch { get; private set; }
+    public static bool IsTV { get; private set; }
+    public static bool IsPC { get; private set; }
+
+    public static int timeScore;
+    public static int killScore;
+
+    /// <summary>The score board through which the game-over window submits scores.</summary>
+    public static Highscore? highscore;
+
+    public static int score => unchecked(timeScore + killScore);
+
+    public FadeInUI? currentState;
+    public FadeInUI[] states = Array.Empty<FadeInUI>();
+
+    protected override void Awake()
+    {
+        instance = this;
+        highscore = new Highscore(Engine, ScoreServiceHost.UrlIn(Scene));
+        IsPC = false;
+        var device = Engine.Device;
+        var television = device.IsSamsungTV || device.IsAppleTV;
+        IsTV = television;
+        IsTouch = !television;
+        GameRunningUI.isRunning = false;
+    }
+
+    protected override void Start()
+    {
+        foreach (var state in states)
+        {
+            if (state is ISettingsWindow settings) settings.SetupSettings();
+        }
+        SwapState(MainMenuWindow);
+    }
+
+    public void SwapState(string next)
+    {
+        Controller.Reset();
+        var previous = SceneObject.Exists(currentState) && SceneObject.Exists(currentState!.Entity) ? currentState : null;
+        if (previous is not null)
+        {
+            if (string.Equals(previous.Entity.Name, next, StringComparison.Ordinal)) return;
+            previous.isActive = false;
+            previous.StartTask(previous.DeactivateWindow());
+        }
+        if (!string.Equals(next, SubmitScoreWindow, StringComparison.Ordinal)) AudioEvent.ClickButton();
+        Engine.Log.Write("Switching state: " + next + " (from: " + previous + ")", this);
+        foreach (var state in states)
+        {
+            if (!SceneObject.Exists(state) || !string.Equals(state.Entity.Name, next, StringComparison.Ordinal)) continue;
+            currentState = state;
+            state.EnterState();
+            return;
+        }
+    }
+
+    /// <summary>Clears the world for a fresh run.</summary>
+    public void ResetGame()
+    {
+        GameRunningUI.isRunning = false;
+        GameRunningUI.isPaused = false;
+        Engine.Time.TimeScale = 1f;
+
+        var hazards = new List<Voidbore.Game.World.DamageOnImpact>();
+        Scene.FindComponents(hazards, includeInactive: true);
+        foreach (var hazard in hazards) Scene.Destroy(hazard.Entity.Root);
+
+        var sparks = new List<Voidbore.Game.World.Sparks>();
+        Scene.FindComponents(sparks, includeInactive: true);
+        foreach (var effect in sparks) Scene.Destroy(effect.Entity);
+
+        var rig = Scene.FindComponent<Voidbore.Game.Ship.ForwardAndCamera>(includeInactive: true);
+        if (rig is not null)
+        {
+            var depth = rig.Entity.Position.Z;
+            rig.Entity.Position = System.Numerics.Vector3.Zero;
+            // A rig that had flown on shows its tube particles at once as if they had been running for a while.
+            if (depth > 1f)
+            {
+                var systems = new List<Voidbore.Runtime.Rendering.ParticleSystem>();
+                rig.Entity.GetComponentsInChildren(systems);
+                foreach (var system in systems)
+                {
+                    system.Clear();
+                    system.Simulate(5f, restart: true);
+                    system.Play();
+                }
+            }
+        }
+
+        Voidbore.Game.Ship.ShipController.instance?.Reset();
+    }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        IsTouch = false;
+        IsTV = false;
+        IsPC = false;
+        timeScore = 0;
+        killScore = 0;
+        highscore = null;
+    }
+}

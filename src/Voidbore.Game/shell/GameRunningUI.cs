@@ -1,0 +1,167 @@
+using System.Collections;
+using Voidbore.Game.Audio;
+using Voidbore.Game.Input;
+using Voidbore.Game.Ship;
+using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.UI;
+
+namespace Voidbore.Game.Shell;
+
+/// <summary>
+/// The run screen. Entering it starts a run; its activation task is the run loop: it counts the
+/// time score after the grace period, pauses and resumes, quits, and reports the end of the run.
+/// </summary>
+public class GameRunningUI : FadeInUI
+{
+    public const float GracePeriod = 4f;
+    public const float PointsPerSecond = 100f;
+    public const string StartGameTrigger = "StartGame";
+    public const string GameOverEvent = "gameover";
+
+    public Text? scoreText;
+
+    /// <summary>Shown while the run is paused; scene content.</summary>
+    public Voidbore.Runtime.Scenes.Entity? pauseScreen;
+
+    public static bool isRunning;
+    public static bool isPaused;
+    public static float startTime;
+
+    /// <summary>Seconds of game time into the current run; 0 when no run is on.</summary>
+    public static float runningTime => isRunning && clock is not null ? SceneTime(clock) - startTime : 0f;
+
+    // The run flags are class-wide; the clock that runningTime reads is the one of the screen that set them.
+    private static Voidbore.Runtime.Timing.GameTime? clock;
+
+    private int shownScore = int.MinValue;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        clock = Engine.Time;
+        // The score the run writes is the overlay's, which fades it, unless the scene gives the run screen its own.
+        scoreText ??= Scene.FindComponent<ScoreAndTitleUI>(includeInactive: true)?.score;
+    }
+
+    public override IEnumerator ActivateWindow()
+    {
+        ShowPause(false);
+        GameController.instance?.ResetGame();
+        ScoreAndTitleUI.Clear();
+        GameController.timeScore = 0;
+        GameController.killScore = 0;
+        ShowScore();
+        FadeIn(FadeDuration);
+        GetComponent<Animator>()?.SetTrigger(StartGameTrigger);
+        clock = Engine.Time;
+        isRunning = true;
+        isPaused = false;
+        GameController.timeScore = 0;
+        startTime = SceneTime(Engine.Time);
+        var showingScore = false;
+
+        while (true)
+        {
+            // Loop check.
+            if (!isActive || !isRunning) break;
+            var now = SceneTime(Engine.Time);
+            if (now > startTime + GracePeriod)
+            {
+                GameController.timeScore = TimeScoreAt(now, startTime);
+                ShowScore();
+                if (!showingScore)
+                {
+                    showingScore = true;
+                    ScoreAndTitleUI.OnlyScore();
+                }
+            }
+
+            if (!(Controller.PauseDown || Controller.Back))
+            {
+                yield return null;
+                continue;
+            }
+
+            Engine.Time.TimeScale = 0f;
+            Controller.Reset();
+            isPaused = true;
+            ShowPause(true);
+            yield return null;
+
+            // Pause check.
+            while (true)
+            {
+                if (Controller.Submit || Controller.Skip || Controller.PauseDown)
+                {
+                    isPaused = false;
+                    Engine.Time.TimeScale = 1f;
+                    ShowPause(false);
+                    yield return null;
+                    break;
+                }
+                if (Controller.Back || !isActive)
+                {
+                    isPaused = false;
+                    isRunning = false;
+                    Engine.Time.TimeScale = 1f;
+                    ShowPause(false);
+                    if (isActive) GameController.instance?.SwapState(GameController.MainMenuWindow);
+                    yield break;
+                }
+                yield return null;
+            }
+        }
+
+        GameOver();
+    }
+
+    private void ShowPause(bool shown) => pauseScreen?.SetActive(shown);
+
+    private void GameOver()
+    {
+        isRunning = false;
+        AudioEvent.Dead();
+        var score = GameController.score;
+        Engine.Log.Write("Score: " + score + " Time: " + GameController.timeScore + " Kills: " + GameController.killScore, this);
+        var ship = ShipController.instance;
+        Engine.Analytics.CustomEvent(GameOverEvent, new Dictionary<string, object>(9)
+        {
+            ["score"] = score,
+            ["killer"] = ship?.killedBy ?? "none",
+            ["sequence"] = ship?.killedIn ?? "nowhere",
+            ["avoided"] = ship?.avoided ?? 0,
+            ["kills"] = ship?.kills ?? 0,
+            ["shield"] = ship?.shieldTime ?? 0f,
+            ["boost"] = ship?.boostTime ?? 0f,
+            ["shoot"] = ship?.shootTime ?? 0f,
+            ["shotByBullet"] = ship?.shotDown ?? false,
+        });
+        GameController.instance?.SwapState(GameController.SubmitScoreWindow);
+    }
+
+    /// <summary>Points for the time past the grace period, rounded half to even in 32-bit floats.</summary>
+    public static int TimeScoreAt(float now, float runStart)
+    {
+        var points = (now - (runStart + GracePeriod)) * PointsPerSecond;
+        return (int)MathF.Round(points, MidpointRounding.ToEven);
+    }
+
+    private static float SceneTime(Voidbore.Runtime.Timing.GameTime time) => (float)time.TimeSinceLevelLoad;
+
+    // Text changes only when the score does, so a frame without new points builds no string.
+    private void ShowScore()
+    {
+        var score = GameController.score;
+        if (scoreText is null || score == shownScore) return;
+        shownScore = score;
+        scoreText.Value = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    internal static void ResetStatics()
+    {
+        isRunning = false;
+        isPaused = false;
+        startTime = 0f;
+        clock = null;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Collections;
+using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.Tasks;
+
+namespace Voidbore.Game.Shell;
+
+/// <summary>
+/// Starts the message box's tasks while its window is open: a tip shortly after the window appears,
+/// then quotes and tips in turn, each with a pause after it so the box is not always up.
+/// </summary>
+public sealed class MessageCues : Component
+{
+    public float firstDelay = 2.5f;
+    public float gap = 4f;
+
+    private MessageController? messages;
+
+    protected override void Awake() => messages = GetComponent<MessageController>();
+
+    protected override void OnEnable()
+    {
+        if (messages is null) return;
+        // A box whose window closed mid-message would otherwise come back still shown.
+        GetComponent<Animator>()?.SetBool(MessageController.ShowParameter, false);
+        StartTask(Cues(messages));
+    }
+
+    private IEnumerator Cues(MessageController box)
+    {
+        var wait = new WaitSeconds(firstDelay);
+        yield return wait;
+        var tip = true;
+        while (box.Tips.Count > 0 || box.Quotes.Count > 0)
+        {
+            var pool = tip ? box.Tips : box.Quotes;
+            if (pool.Count > 0)
+            {
+                yield return box.StartTask(tip ? box.ShowTip() : box.ShowRandom());
+                wait.Seconds = gap;
+                yield return wait;
+            }
+            tip = !tip;
+        }
+    }
+}

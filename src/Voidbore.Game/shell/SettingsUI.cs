@@ -1,0 +1,92 @@
+using System.Collections;
+using Voidbore.Game.Audio;
+using Voidbore.Game.Input;
+using Voidbore.Runtime.Audio;
+using Voidbore.Runtime.UI;
+
+namespace Voidbore.Game.Shell;
+
+/// <summary>
+/// The settings window: sound effects, music, and vibration (mobile) or full screen (elsewhere).
+/// A ticked toggle means "off". Choices are stored at once and reach the mixer at once.
+/// </summary>
+public sealed class SettingsUI : FadeInUI, ISettingsWindow
+{
+    public const string SfxOffKey = "sfx_off";
+    public const string MusicOffKey = "music_off";
+    public const string VibrateOffKey = "vibrate_off";
+    public const string SfxVolume = "sfxVolume";
+    public const string MusicVolume = "musicVolume";
+    public const float Silence = -80f;
+    public const float SfxOn = 0f;
+    public const float MusicOn = -7f;
+    public const string VibrateLabel = "VIBRATE";
+    public const string FullScreenLabel = "FULL\nSCREEN";
+
+    public Toggle? sfx;
+    public Toggle? music;
+    public Toggle? other;
+    public Selectable? defaultSelected;
+    public AudioSystem? mixer;
+
+    /// <summary>The sound source on this window's entity: a sample of the sound effects at their new level.</summary>
+    public AudioSource? sample;
+
+    private bool Off(string key) => Engine.Settings.GetInt(key) == 1;
+
+    public void SetupSettings()
+    {
+        mixer?.SetFloat(SfxVolume, Off(SfxOffKey) ? Silence : SfxOn);
+        mixer?.SetFloat(MusicVolume, Off(MusicOffKey) ? Silence : MusicOn);
+    }
+
+    public override IEnumerator ActivateWindow()
+    {
+        var mobile = Engine.Device.IsMobilePlatform;
+        if (sfx is not null) sfx.IsOn = Off(SfxOffKey);
+        if (music is not null) music.IsOn = Off(MusicOffKey);
+        if (other is not null)
+        {
+            other.IsOn = mobile ? Off(VibrateOffKey) : !Engine.Device.FullScreen;
+            var label = other.Entity.GetComponentInChildren<Text>(includeInactive: true);
+            if (label is not null) label.Value = mobile ? VibrateLabel : FullScreenLabel;
+        }
+        if (!mobile && defaultSelected is not null) defaultSelected.Select();
+        ScoreAndTitleUI.FadedLogoDark();
+        yield return FadeIn(FadeDuration);
+    }
+
+    public void ToggleSfx(bool off)
+    {
+        Store(SfxOffKey, off);
+        mixer?.SetFloat(SfxVolume, off ? Silence : SfxOn);
+        sample?.Play();
+    }
+
+    public void ToggleMusic(bool off)
+    {
+        Store(MusicOffKey, off);
+        mixer?.SetFloat(MusicVolume, off ? Silence : MusicOn);
+        AudioEvent.ClickButton();
+    }
+
+    public void ToggleOther(bool off)
+    {
+        if (Engine.Device.IsMobilePlatform)
+        {
+            Store(VibrateOffKey, off);
+            if (!off) Controller.Vibrate();
+        }
+        else
+        {
+            Engine.Device.FullScreen = !off;
+        }
+        AudioEvent.ClickButton();
+    }
+
+    private void Store(string key, bool off)
+    {
+        Engine.Settings.SetInt(key, off ? 1 : 0);
+        Engine.Settings.Save();
+    }
+}

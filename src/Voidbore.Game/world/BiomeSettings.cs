@@ -1,0 +1,114 @@
+using Voidbore.Game.Audio;
+using Voidbore.Game.Util;
+using Voidbore.Runtime.Randomness;
+using Voidbore.Runtime.Rendering;
+
+namespace Voidbore.Game.World;
+
+/// <summary>
+/// One stretch of the flight: how long it lasts, the background it blends to, its music and its pool
+/// of sequence files. Loaded with the content and shared read-only by every run.
+/// </summary>
+public sealed class BiomeSettings
+{
+    public BiomeSettings(string name = "biome")
+    {
+        Name = name;
+    }
+
+    /// <summary>The asset name: the biome file's name without its extension.</summary>
+    public string Name { get; }
+
+    public int minTime = 30;
+    public int maxTime = 45;
+    public Color clouds = new(0, 0, 0, 1);
+    public Color stars = new(1, 1, 1, 1);
+    public float cloudRate;
+    public List<TextAsset> sequences = new();
+
+    public MusicSequencer.AudioState? music;
+
+    /// <summary>The music state's name in the soundtrack, which <see cref="music"/> was resolved from.</summary>
+    public string musicName = "";
+
+    public List<Sequence> parsed = new();
+
+    /// <summary>Rebuilds <see cref="parsed"/> from <see cref="sequences"/>, one entry per file, in order.</summary>
+    public void ParseSequences()
+    {
+        var list = new List<Sequence>(sequences.Count);
+        parsed = list;
+        foreach (var asset in sequences) list.Add(Sequence.Parse(asset.Name, asset.Text));
+    }
+
+    public override string ToString() => Name;
+
+    /// <summary>One wave of hazards: the steps of one sequence file.</summary>
+    public sealed class Sequence
+    {
+        public string name = "none";
+        public List<Step> steps = new();
+
+        /// <summary>Reads a sequence file's text; nothing is ever rejected, a bad number reads as 0.</summary>
+        public static Sequence Parse(string name, string text)
+        {
+            var sequence = new Sequence { name = name };
+            var i = 0;
+            while (i < text.Length)
+            {
+                var end = i;
+                while (end < text.Length && text[end] != '\n' && text[end] != '\r') end++;
+                // The first empty line ends the file's steps.
+                if (end == i) break;
+                sequence.steps.Add(Step.Parse(text.Substring(i, end - i)));
+                i = end;
+                if (i < text.Length)
+                {
+                    if (text[i] == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i += 2;
+                    else i++;
+                }
+            }
+            return sequence;
+        }
+
+        public override string ToString() => name;
+    }
+
+    /// <summary>One line of a sequence file: a pause, or a hazard to spawn.</summary>
+    public struct Step
+    {
+        /// <summary>Where random clock positions come from; the game scene points it at the engine's source.</summary>
+        public static GameRandom Random = new();
+
+        public byte delay;
+        public string? spawn;
+        public bool randomPosition;
+        public float position;
+        public float velocity;
+        public string? shooter;
+
+        /// <summary>A fresh random clock position in [0, 12] on every read when <see cref="randomPosition"/> is set.</summary>
+        public readonly float Position => randomPosition ? Random.Range(0f, 12f) : position;
+
+        /// <summary>Reads one line (without its line end) by its field count.</summary>
+        public static Step Parse(string line)
+        {
+            var step = new Step();
+            var fields = line.Split(' ');
+            if (fields.Length == 1)
+            {
+                NumberText.TryParseByte(fields[0], out step.delay);
+                return step;
+            }
+            step.spawn = fields[0];
+            if (fields[1] == "r") step.randomPosition = true;
+            else NumberText.TryParseDecimal(fields[1], out step.position);
+            if (fields.Length >= 3) NumberText.TryParseDecimal(fields[2], out step.velocity);
+            if (fields.Length >= 4) step.shooter = fields[3].Trim();
+            return step;
+        }
+
+        public override readonly string ToString() =>
+            string.IsNullOrEmpty(spawn) ? $"wait {delay}" : $"{spawn} {(randomPosition ? "r" : position)} {velocity} {shooter}";
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Numerics;
+using Voidbore.Game.Ship;
+using Voidbore.Runtime.Physics;
+using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.Tasks;
+
+namespace Voidbore.Game.World;
+
+/// <summary>
+/// A shooter's bullet: flies straight down the tube or leads the ship; on any impact it sparks,
+/// darkens and tumbles away across the tube.
+/// </summary>
+public class Bullet : DamageOnImpact
+{
+    public const string ForegroundLayer = "Foreground";
+    public const float KeepWithin = 110f;
+    public const float TumbleSpeed = 7f;
+    public const float DarkenTowardsBlack = 0.8f;
+
+    public bool aim;
+    public float speed;
+    public Color color = new(1, 1, 1, 1);
+    public bool doColor;
+
+    private static readonly WaitSeconds DistanceCheck = new(2);
+    private static readonly WaitSeconds Afterglow = new(5);
+
+    private bool hit;
+
+    protected override void Start()
+    {
+        StartTask(Launch());
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // Its collider goes off at the first impact; a second contact in the same frame must not spark again.
+        if (hit) return;
+        hit = true;
+        StartTask(Impact());
+    }
+
+    private IEnumerator Launch()
+    {
+        var picture = GetComponent<SpriteRenderer>();
+        var particles = GetComponent<ParticleSystem>();
+        if (doColor)
+        {
+            if (picture is not null) picture.Color = color;
+            if (particles is not null)
+            {
+                particles.StartColor = color;
+                particles.Layer = ForegroundLayer;
+            }
+        }
+
+        var body = GetComponent<Rigidbody>();
+        if (body is not null) body.Velocity = LaunchVelocity();
+
+        while (true)
+        {
+            yield return DistanceCheck;
+            var ship = ShipController.instance;
+            if (ship is not null && Vector3.Distance(Entity.Position, ship.Entity.Position) > KeepWithin)
+            {
+                Scene.Destroy(Entity);
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Straight down the tube, or at the point where the ship will be when the bullet has flown the distance to it.</summary>
+    internal Vector3 LaunchVelocity()
+    {
+        var straight = new Vector3(0f, 0f, -speed);
+        var ship = ShipController.instance;
+        if (!aim || ship is null || speed <= 0f) return straight;
+        var own = Entity.Position;
+        var s = ship.Entity.Position;
+        var d = Vector3.Distance(s, own);
+        var aimPoint = s + new Vector3(0f, 0f, ship.velocity * d / speed);
+        var towards = aimPoint - own;
+        // A bullet already at its aim point has no direction to lead in.
+        if (towards.LengthSquared() < 1e-12f) return straight;
+        return Vector3.Normalize(towards) * speed;
+    }
+
+    private IEnumerator Impact()
+    {
+        SequenceSpawner.Sparks(0, Entity.Position, color);
+        var collider = Entity.GetComponentInChildren<Collider>();
+        if (collider is not null) collider.Enabled = false;
+
+        var picture = GetComponent<SpriteRenderer>();
+        if (picture is not null) picture.Color = Darken(picture.Color);
+        var particles = GetComponent<ParticleSystem>();
+        if (particles is not null) particles.StartColor = Darken(particles.StartColor);
+
+        var body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            var across = Engine.Random.InsideUnitCircle();
+            var direction = across.LengthSquared() > 0f ? Vector2.Normalize(across) : Vector2.UnitX;
+            body.Velocity = new Vector3(direction.X, direction.Y, 0f) * TumbleSpeed;
+        }
+
+        yield return Afterglow;
+        Scene.Destroy(Entity);
+    }
+
+    /// <summary>80 % of the way to opaque black.</summary>
+    internal static Color Darken(Color c) => new(
+        c.R + (0f - c.R) * DarkenTowardsBlack,
+        c.G + (0f - c.G) * DarkenTowardsBlack,
+        c.B + (0f - c.B) * DarkenTowardsBlack,
+        c.A + (1f - c.A) * DarkenTowardsBlack);
+}

@@ -1,0 +1,53 @@
+using Voidbore.Runtime.Rendering;
+
+namespace Voidbore.Game.World;
+
+/// <summary>
+/// A floating hazard that fires by strategy: each line names a distance ahead of the ship and a bullet
+/// key, and fires one bullet once the shooter has come that close. At most one line per frame.
+/// </summary>
+public class EnemyShooter : DamageOnImpact
+{
+    public Color color = new(0, 0, 0, 0);
+    public string[]? strategy;
+    public int index;
+    public FloatingObject? floating;
+
+    /// <summary>Takes a whole strategy text; the lines are cut at every line feed and the place in them is kept.</summary>
+    public void Set(string strat)
+    {
+        strategy = StrategyLine.Split(strat);
+    }
+
+    protected override void Start()
+    {
+        floating = GetComponent<FloatingObject>();
+    }
+
+    protected override void Update()
+    {
+        if (strategy is null || index >= strategy.Length) return;
+        var line = strategy[index].AsSpan();
+        if (!StrategyLine.TryReadDistance(line, out var distance))
+        {
+            index += 1;
+            return;
+        }
+        var ahead = floating is null ? 0f : floating.DistanceToShip;
+        if (!(distance > ahead)) return;
+        Fire(StrategyLine.ReadKey(line));
+    }
+
+    private void Fire(ReadOnlySpan<char> key)
+    {
+        index += 1;
+        var template = SequenceSpawner.instance?.GetBullet(key);
+        if (template is null) return;
+        var copy = Scene.Instantiate(template, Entity.Position, System.Numerics.Quaternion.Identity);
+        var bullet = copy.GetComponent<Bullet>();
+        if (bullet is null) return;
+        bullet.color = color;
+        bullet.ship = ship;
+        bullet.sequnce = sequnce;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Voidbore.Game.Ship;
+using Voidbore.Runtime.Physics;
+using Voidbore.Runtime.Rendering;
+
+namespace Voidbore.Game.World;
+
+/// <summary>
+/// Anything that drifts in the tube towards the ship: it shows one of its picture variants, drifts and
+/// spins in tube coordinates, and removes itself once it is 30 units behind the ship.
+/// </summary>
+public class FloatingObject : PointInTube
+{
+    public const float RemoveBehind = -30f;
+
+    public Vector3 speed = new(1f, 0f, 0f);
+    public Vector2 randomRotation;
+    public float rotation;
+    public SpriteRenderer? sprite;
+    public int hp;
+
+    // Reused by every first frame: the variants are only looked at once.
+    private static readonly List<SpriteRenderer> VariantScratch = new();
+    private static readonly List<MeshCollider> ColliderScratch = new();
+
+    /// <summary>Depth ahead of the ship: positive ahead, negative behind.</summary>
+    public float DistanceToShip
+    {
+        get
+        {
+            var ship = ShipController.instance;
+            return ship is null ? position.Z : position.Z - ship.position.Z;
+        }
+    }
+
+    protected override void Start()
+    {
+        var variants = VariantScratch;
+        variants.Clear();
+        Entity.GetComponentsInChildren(variants, includeInactive: true);
+        var n = variants.Count;
+        if (n > 0) sprite = variants[Engine.Random.Range(0, n)];
+        rotation = Engine.Random.Range(randomRotation.X, randomRotation.Y);
+        if (n > 1)
+        {
+            var colliders = ColliderScratch;
+            colliders.Clear();
+            Entity.GetComponents(colliders);
+            for (var i = 0; i < n; i++)
+            {
+                if (variants[i] != sprite) Scene.Destroy(variants[i].Entity);
+                else if (i < colliders.Count) colliders[i].Enabled = true;
+            }
+            colliders.Clear();
+        }
+        variants.Clear();
+        sprite?.Entity.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        Place();
+        var dt = Engine.Time.DeltaTime;
+        position += speed * dt;
+        if (rotation > 0.00001f || rotation < -0.00001f)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotation * dt / PointInTube.RadiansToDegrees);
+            Entity.LocalRotation = Quaternion.Normalize(Entity.LocalRotation * turn);
+        }
+        if (DistanceToShip < RemoveBehind) Scene.Destroy(Entity);
+    }
+}

@@ -1,0 +1,310 @@
+using System.Collections;
+using System.Numerics;
+using Voidbore.Game.Audio;
+using Voidbore.Game.Shell;
+using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.Tasks;
+using Step = Voidbore.Game.World.BiomeSettings.Step;
+
+namespace Voidbore.Game.World;
+
+/// <summary>
+/// Directs a run: plays the first biome, then biomes drawn through <see cref="randomCurve"/>; within
+/// a biome it draws sequence after sequence by weight and plays their steps. It also holds the bullet
+/// and spark templates that the shooters and the ship use.
+/// </summary>
+public class SequenceSpawner : Component
+{
+    public const string CloudsPath = "Controller/Clouds";
+    public const string StarsPath = "Controller/Stars";
+    public const float MarkerSpeed = -15f;
+    public const float MusicHandOverDistance = 40f;
+    public const float TitleFadeWait = 2f;
+
+    public static SequenceSpawner? instance;
+
+    public float p = 0.1f;
+    public List<SpawnType> spawns = new();
+    public List<ObjectTemplate> bullets = new();
+    public BiomeSettings? firstBiome;
+    public Curve? randomCurve;
+    public List<BiomeSettings> biomes = new();
+    public List<Util.TextAsset> shooters = new();
+    public float[]? weight;
+    public float weightSum;
+    public ObjectTemplate[]? sparks;
+    public Dictionary<string, string>? shoot;
+    public ParticleSystem? clouds;
+    public ParticleSystem? stars;
+
+    /// <summary>The biome being played, for tools that watch a run.</summary>
+    public BiomeSettings? CurrentBiome { get; private set; }
+
+    /// <summary>The sequence being played and the game time at which it began, for tools that watch a run.</summary>
+    public BiomeSettings.Sequence? CurrentSequence { get; private set; }
+    public double CurrentSequenceStart { get; private set; }
+
+    private readonly WaitSeconds titleWait = new(TitleFadeWait);
+
+    // The spawner's entity is gone after a run, yet late impacts still spark in its scene.
+    private Scene? lastScene;
+
+    protected override void Awake()
+    {
+        instance = this;
+        lastScene = Scene;
+    }
+
+    protected override void Start()
+    {
+        StartTask(BiomeLoop());
+    }
+
+    /// <summary>
+    /// Copies spark effect number <paramref name="size"/> into the scene at <paramref name="position"/> in
+    /// <paramref name="color"/>: 0 a small impact, 1 a kill or an absorbed hit, 2 the ship's end.
+    /// </summary>
+    public static void Sparks(int size, Vector3 position, Color color)
+    {
+        var spawner = instance;
+        var templates = spawner?.sparks;
+        if (spawner is null || templates is null || size < 0 || size >= templates.Length) return;
+        var template = templates[size];
+        var scene = spawner.Entity.Scene ?? spawner.lastScene;
+        if (template is null || scene is null) return;
+        var copy = scene.Instantiate(template, position, Quaternion.Identity);
+        var effect = copy.GetComponent<World.Sparks>();
+        if (effect is not null) effect.color = color;
+    }
+
+    /// <summary>The first bullet template named <paramref name="key"/> (trimmed), else the first of all.</summary>
+    public ObjectTemplate? GetBullet(string key) => GetBullet(key.AsSpan());
+
+    public ObjectTemplate? GetBullet(ReadOnlySpan<char> key)
+    {
+        if (bullets.Count == 0) return null;
+        var trimmed = key.Trim();
+        foreach (var bullet in bullets)
+            if (trimmed.SequenceEqual(bullet.Name)) return bullet;
+        return bullets[0];
+    }
+
+    private IEnumerator BiomeLoop()
+    {
+        clouds = Scene.Find(CloudsPath)?.GetComponent<ParticleSystem>();
+        stars = Scene.Find(StarsPath)?.GetComponent<ParticleSystem>();
+        shoot = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Names are checked by the content check; the first file of a name wins here.
+        foreach (var strategy in shooters) shoot.TryAdd(strategy.Name, strategy.Text);
+        HandOverMusic(firstBiome);
+
+        while (!GameRunningUI.isRunning) yield return null;
+        yield return titleWait;
+        AudioEvent.FadeOutTitleMusic();
+
+        while (true)
+        {
+            if (!GameRunningUI.isRunning)
+            {
+                Scene.Destroy(Entity);
+                yield break;
+            }
+
+            var biome = ChooseBiome();
+            if (biome is null)
+            {
+                yield return null;
+                continue;
+            }
+            Engine.Log.Write("Spawning Biome: " + biome.Name, this);
+            CurrentBiome = biome;
+            StartBlend(biome);
+
+            var count = biome.sequences.Count;
+            weight = new float[count];
+            weightSum = 0;
+            for (var i = 0; i < count; i++)
+            {
+                weight[i] = Engine.Random.Range(1f, 3f);
+                weightSum += weight[i];
+            }
+            var endTime = (float)Engine.Time.Time + biome.minTime + Engine.Random.Range(0f, 1f) * (biome.maxTime - biome.minTime);
+
+            while (true)
+            {
+                if (!(endTime > (float)Engine.Time.Time && GameRunningUI.isRunning))
+                {
+                    yield return null;
+                    break;
+                }
+                var index = Pick(Engine.Random.Range(0f, 1f));
+                yield return null;
+                if (index < 0 || index >= biome.parsed.Count) continue;
+                // Played inside the loop's own task, so the next pick comes in the frame the sequence ends.
+                var sequence = biome.parsed[index];
+                CurrentSequence = sequence;
+                CurrentSequenceStart = Engine.Time.Time;
+                var run = RunSequence(sequence);
+                while (run.MoveNext()) yield return run.Current;
+            }
+        }
+    }
+
+    /// <summary>The first biome once, then a draw through the curve that moves the chosen biome to the end of the list.</summary>
+    internal BiomeSettings? ChooseBiome()
+    {
+        if (firstBiome is not null)
+        {
+            var first = firstBiome;
+            firstBiome = null;
+            return first;
+        }
+        if (biomes.Count == 0) return null;
+        var biome = DrawBiome(Engine.Random.Range(0f, 1f));
+        StartTask(RunAtDistance(_ => HandOverMusic(biome), MusicHandOverDistance, "biome_" + biome.Name));
+        return biome;
+    }
+
+    /// <summary>The biome at ⌊curve(u) × count⌋, moved to the end of <see cref="biomes"/>.</summary>
+    internal BiomeSettings DrawBiome(float u)
+    {
+        var shaped = randomCurve is null ? u : randomCurve.Evaluate(u);
+        var index = Math.Clamp((int)MathF.Floor(shaped * biomes.Count), 0, biomes.Count - 1);
+        var biome = biomes[index];
+        biomes.RemoveAt(index);
+        biomes.Add(biome);
+        return biome;
+    }
+
+    /// <summary>
+    /// The weighted pick for a draw <paramref name="w"/> in [0, 1]: every sequence but the chosen one
+    /// gains 1, so the ones that have waited longest grow likelier.
+    /// </summary>
+    internal int Pick(float w)
+    {
+        if (weight is null || weight.Length == 0) return -1;
+        var value = w * weightSum;
+        var index = -1;
+        for (var i = 0; i < weight.Length; i++)
+        {
+            value -= weight[i];
+            if (index < 0 && (value <= 0 || i == weight.Length - 1))
+            {
+                index = i;
+            }
+            else
+            {
+                weight[i] += 1;
+                weightSum += 1;
+            }
+        }
+        return index;
+    }
+
+    private void StartBlend(BiomeSettings biome)
+    {
+        var starsFrom = stars?.StartColor ?? Color.White;
+        var cloudsFrom = clouds?.StartColor ?? Color.Black;
+        var rateFrom = clouds?.EmissionRate ?? 0f;
+        var starSystem = stars;
+        var cloudSystem = clouds;
+        StartTask(Util.pTween.To(Engine.Time, biome.minTime / 3f, 0f, 1f, t =>
+        {
+            t = Math.Clamp(t, 0f, 1f);
+            if (Exists(starSystem)) starSystem!.StartColor = Color.Lerp(starsFrom, biome.stars, t);
+            if (Exists(cloudSystem))
+            {
+                cloudSystem!.StartColor = Color.Lerp(cloudsFrom, biome.clouds, t);
+                cloudSystem.EmissionRate = rateFrom + (biome.cloudRate - rateFrom) * t;
+            }
+        }));
+    }
+
+    /// <summary>Plays one sequence: pauses wait, spawn lines create hazards in the same frame.</summary>
+    public IEnumerator RunSequence(BiomeSettings.Sequence sequence)
+    {
+        var steps = sequence.steps;
+        var pause = new WaitSeconds(0);
+        for (var i = 0; i < steps.Count; i++)
+        {
+            var step = steps[i];
+            if (string.IsNullOrEmpty(step.spawn))
+            {
+                pause.Seconds = p * step.delay;
+                yield return pause;
+                continue;
+            }
+            if (!GameRunningUI.isRunning) yield break;
+            Spawn(step, sequence.name);
+        }
+    }
+
+    /// <summary>Creates one step's hazard at the spawner; nothing when its name matches no spawn type.</summary>
+    internal Entity? Spawn(Step step, string sequenceName)
+    {
+        SpawnType? type = null;
+        foreach (var candidate in spawns)
+        {
+            if (string.Equals(candidate.name, step.spawn, StringComparison.Ordinal)) { type = candidate; break; }
+        }
+        if (type?.template is null) return null;
+
+        var copy = Scene.Instantiate(type.template, Entity.Position, Quaternion.Identity);
+        var floating = copy.GetComponent<FloatingObject>();
+        if (floating is not null)
+        {
+            floating.position.X = step.Position;
+            floating.speed.X = step.velocity;
+        }
+        var shooter = copy.GetComponent<EnemyShooter>();
+        if (!string.IsNullOrEmpty(step.shooter) && shooter is not null && shoot is not null && shoot.TryGetValue(step.shooter, out var strategy))
+            shooter.Set(strategy);
+        var record = copy.GetComponent<DamageOnImpact>();
+        if (record is not null)
+        {
+            record.ship = step.spawn;
+            record.sequnce = sequenceName;
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// The biome marker: an empty floating object that starts here and comes towards the ship; once it
+    /// is within <paramref name="distance"/>, <paramref name="action"/> runs with it.
+    /// </summary>
+    public IEnumerator RunAtDistance(Action<FloatingObject> action, float distance, string label)
+    {
+        var marker = Scene.CreateEntity(label);
+        marker.Position = Entity.Position;
+        var floating = marker.AddComponent<FloatingObject>();
+        floating.speed = new Vector3(0f, 0f, MarkerSpeed);
+        while (floating.DistanceToShip > distance)
+        {
+            yield return null;
+            if (!Exists(floating)) yield break;
+        }
+        action(floating);
+    }
+
+    private void HandOverMusic(BiomeSettings? biome)
+    {
+        if (biome?.music is null) return;
+        Scene.FindComponent<MusicSequencer>()?.SetNextUp(biome.music);
+    }
+
+    /// <summary>A hazard kind that sequence files can name.</summary>
+    public sealed class SpawnType
+    {
+        public string name = "";
+        public ObjectTemplate? template;
+
+        public SpawnType() { }
+
+        public SpawnType(string name, ObjectTemplate template)
+        {
+            this.name = name;
+            this.template = template;
+        }
+    }
+}

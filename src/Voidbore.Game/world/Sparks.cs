@@ -1,0 +1,47 @@
+using System.Collections;
+using Voidbore.Runtime.Audio;
+using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.Scenes;
+
+namespace Voidbore.Game.World;
+
+/// <summary>A burst of sparks with a random crackle; it removes itself once both have finished.</summary>
+public class Sparks : Component
+{
+    public const string ForegroundLayer = "Foreground";
+
+    public Color color = Color.White;
+    public AudioClip[]? clips;
+
+    protected override void Start()
+    {
+        StartTask(Play());
+    }
+
+    private IEnumerator Play()
+    {
+        var particles = GetComponent<ParticleSystem>();
+        var sound = GetComponent<AudioSource>();
+        if (particles is not null)
+        {
+            particles.StartColor = color;
+            particles.Layer = ForegroundLayer;
+        }
+        if (sound is not null)
+        {
+            if (clips is not null && clips.Length > 0) sound.Clip = clips[Engine.Random.Range(0, clips.Length)];
+            sound.Play();
+        }
+        while (true)
+        {
+            var sounding = sound is not null && sound.IsPlaying;
+            var showing = particles is not null && particles.IsPlaying;
+            if (!sounding && !showing)
+            {
+                Scene.Destroy(Entity);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using Voidbore.Runtime.Design;
+using Voidbore.Runtime.Input;
+
+namespace Voidbore.Runtime.Hosting;
+
+/// <summary>
+/// Runs an engine without a window: a fixed step of 1/60 s per frame, a 1280×720 screen, input from an
+/// optional script. Tests drive it frame by frame; <c>--headless</c> runs it from the command line.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double Step = 1.0 / 60.0;
+
+    public HeadlessHost(HostOptions? options = null, Action<Engine>? boot = null, EngineOptions? engineOptions = null, InputScript? script = null)
+    {
+        Options = options ?? new HostOptions();
+        var setup = engineOptions ?? Options.ToEngineOptions();
+        Engine = new Engine(setup);
+        var bindingsPath = Path.Combine(Options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), InputBindings.FileName);
+        if (File.Exists(bindingsPath)) Engine.Input.Bindings = InputBindings.Load(bindingsPath, Console.Error);
+        Script = script ?? (Options.InputScriptPath is null ? null : InputScript.Load(Options.InputScriptPath));
+        Script?.Validate(Engine.Input.Bindings);
+        if (Options.DevelopmentRun) DesignerLines.Enabled = true;
+        boot?.Invoke(Engine);
+    }
+
+    public HostOptions Options { get; }
+    public Engine Engine { get; }
+    public RawInput Raw { get; } = new();
+    public InputScript? Script { get; }
+    public KeyboardRouter Keyboard { get; } = new();
+
+    /// <summary>Frames run so far; the next frame has this number in the input script.</summary>
+    public int FrameIndex { get; private set; }
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>A script's screenshot line, for hosts that can draw; a headless run has nothing to draw.</summary>
+    public event Action<string>? ScreenshotRequested;
+
+    public void RunFrame()
+    {
+        Script?.Apply(FrameIndex, Raw, Engine.Input.Bindings, ScreenshotRequested);
+        Raw.ScreenWidth = ScreenWidth;
+        Raw.ScreenHeight = ScreenHeight;
+        Raw.MousePresent = !Engine.Device.IsMobilePlatform;
+        Keyboard.Route(Raw, Engine.Device.Keyboard);
+        Engine.Input.BeginFrame(Raw, (float)Step);
+        Engine.Frame(Step);
+        DesignerLines.EndFrame(Engine.Time.RealtimeSinceStartup);
+        FrameIndex++;
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) RunFrame();
+    }
+
+    /// <summary>Runs until <paramref name="done"/> holds after a frame, at most <paramref name="maxFrames"/> frames; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            RunFrame();
+            if (done()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs the frames the options ask for: --frames N, or else until one frame after the script's last event.</summary>
+    public int Run()
+    {
+        var frames = Options.Frames ?? (Script is null ? 0 : Script.LastFrame + 2);
+        RunFrames(frames);
+        return frames;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using Voidbore.Runtime.Services;
+
+namespace Voidbore.Runtime.Hosting;
+
+/// <summary>The command line both hosts share.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Stop after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string? InputScriptPath { get; set; }
+    public int? Seed { get; set; }
+    public DeviceKind Device { get; set; } = DeviceKind.Desktop;
+    public bool DevelopmentRun { get; set; }
+    public string? ScoreHost { get; set; }
+    public string? ExportAudioFolder { get; set; }
+    public bool CheckContent { get; set; }
+    public int? PlaytestRuns { get; set; }
+    public bool Headless { get; set; }
+    public string? ContentRoot { get; set; }
+    public bool ShowHelp { get; set; }
+
+    public const string HelpText =
+        """
+        Usage: voidbore [options]
+
+          --frames N            stop by itself after N frames
+          --screenshot FILE     write a PNG of the last frame to FILE (desktop)
+          --input-script FILE   replay scripted input events by frame number (see below)
+          --seed N              seed the random source, for a reproducible run
+          --device KIND         answer as another kind of device: desktop, phone, tv (Samsung TV) or appletv
+          --dev                 development run: designer menu on F1 and designer lines
+          --score-host HOST     score service: host[:port], http(s)://..., or "embedded" (the default)
+          --export-audio DIR    write the game's sounds and music as WAV files into DIR, then exit
+          --check-content       check every content file and report problems with file and line, then exit
+          --playtest N          play N runs with the autopilot, headless, and print their results
+          --headless            run without a window (fixed 1/60 s steps); use with --frames
+          --content DIR         read content from DIR instead of the folder next to the program
+          --help                print this text
+
+        Input script: one event per line, "FRAME EVENT", frames counted from 0; '#' starts a comment.
+          120 key down Enter        hold a key from frame 120      121 key up Enter
+          300 tap Space             press and release within frame 300
+          310 button down Fire      hold every key of a named button (button up / button tap too)
+          400 mouse 640 360         move the mouse (pixels, origin bottom-left)
+          400 mouse 640 360 click   move and click (mouse down / mouse up: hold and release)
+          450 axis Horizontal 0.5   hold a named axis at a value until set again (0 releases it)
+          460 touch 0 100 200 down  finger 0 down at (100, 200); "move", "up" and "cancel" follow it
+          500 type Ann              type the text after "type " (spaces kept)
+        """;
+
+    /// <summary>Parses the command line; on failure <paramref name="error"/> says what is wrong in one line.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                inlineValue = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
+            string Value()
+            {
+                if (inlineValue is not null) return inlineValue;
+                if (i + 1 >= args.Count) throw new OptionException($"{arg} needs a value");
+                return args[++i];
+            }
+            int Count(int min)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new OptionException($"{arg} needs a whole number of at least {min}, not \"{text}\"");
+                return n;
+            }
+            try
+            {
+                switch (arg)
+                {
+                    case "--frames": options.Frames = Count(1); break;
+                    case "--screenshot": options.ScreenshotPath = NonEmpty(arg, Value()); break;
+                    case "--input-script": options.InputScriptPath = NonEmpty(arg, Value()); break;
+                    case "--seed":
+                    {
+                        var text = Value();
+                        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                            throw new OptionException($"--seed needs a whole number, not \"{text}\"");
+                        options.Seed = seed;
+                        break;
+                    }
+                    case "--device": options.Device = ParseDevice(Value()); break;
+                    case "--dev": options.DevelopmentRun = true; break;
+                    case "--score-host": options.ScoreHost = NonEmpty(arg, Value()); break;
+                    case "--export-audio": options.ExportAudioFolder = NonEmpty(arg, Value()); break;
+                    case "--check-content": options.CheckContent = true; break;
+                    case "--playtest": options.PlaytestRuns = Count(1); break;
+                    case "--headless": options.Headless = true; break;
+                    case "--content": options.ContentRoot = NonEmpty(arg, Value()); break;
+                    case "--help" or "-h" or "-?": options.ShowHelp = true; break;
+                    default:
+                        throw new OptionException(arg.StartsWith('-') ? $"unknown option {arg} (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
+                }
+                if (inlineValue is not null && arg is "--dev" or "--check-content" or "--headless" or "--help")
+                    throw new OptionException($"{arg} takes no value");
+            }
+            catch (OptionException e)
+            {
+                error = e.Message;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new OptionException($"{option} needs a non-empty value") : value;
+
+    public static DeviceKind ParseDevice(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "desktop" or "pc" => DeviceKind.Desktop,
+        "phone" or "mobile" => DeviceKind.Phone,
+        "tablet" => DeviceKind.Tablet,
+        "tv" or "samsungtv" => DeviceKind.SamsungTV,
+        "appletv" or "tvos" => DeviceKind.AppleTV,
+        _ => throw new OptionException($"--device must be desktop, phone, tablet, tv or appletv, not \"{text}\""),
+    };
+
+    /// <summary>The engine set-up these options ask for; the host adds its services' files.</summary>
+    public EngineOptions ToEngineOptions() => new()
+    {
+        Seed = Seed,
+        Device = Device,
+        DevelopmentRun = DevelopmentRun,
+    };
+
+    private sealed class OptionException(string message) : Exception(message);
+}

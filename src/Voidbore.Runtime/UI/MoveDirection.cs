@@ -1,0 +1,9 @@
+namespace Voidbore.Runtime.UI;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+}

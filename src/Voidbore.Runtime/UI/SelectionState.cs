@@ -1,0 +1,10 @@
+namespace Voidbore.Runtime.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+    Disabled,
+}

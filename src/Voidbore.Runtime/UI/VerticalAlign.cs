@@ -1,0 +1,8 @@
+namespace Voidbore.Runtime.UI;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
