@@ -25,7 +25,7 @@ public sealed unsafe class DesignerMenu
     public bool IsOpen { get; private set; }
 
     /// <summary>Handles the menu's keys; returns whether the menu holds the keyboard this frame.</summary>
-    public bool Update(IReadOnlyList<Key> pressed, Scene? scene)
+    public bool Update(List<Key> pressed, Scene? scene)
     {
         foreach (var key in pressed)
         {

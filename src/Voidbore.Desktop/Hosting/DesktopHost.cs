@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInput input = new();
     private readonly KeyboardRouter keyboard = new();
     private readonly List<string> pendingShots = new();
+    private readonly Action<string> requestShot;
     private InputScript? script;
     private Engine? engine;
     private TextureCache? textures;
@@ -45,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         this.gameOptions = gameOptions;
+        requestShot = pendingShots.Add;
     }
 
     /// <summary>Runs until the window closes or --frames is reached; returns the process exit code.</summary>
@@ -79,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         }
         DesignerLines.Enabled = options.DevelopmentRun;
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         windowOpen = Raylib.IsWindowReady();
@@ -134,7 +136,7 @@ public sealed class DesktopHost : IDisposable
             var menuHasKeys = options.DevelopmentRun && menu.Update(input.PressedThisFrame, engine.ActiveScene);
             if (menuHasKeys) raw.ReleaseAll();
             HostShortcuts(engine);
-            script?.Apply(frame, raw, engine.Input.Bindings, pendingShots.Add);
+            script?.Apply(frame, raw, engine.Input.Bindings, requestShot);
             keyboard.Route(raw, engine.Device.Keyboard);
             engine.Input.BeginFrame(raw, (float)delta);
             engine.Frame(delta);

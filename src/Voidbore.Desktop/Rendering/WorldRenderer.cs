@@ -45,6 +45,9 @@ public sealed class WorldRenderer : IDisposable
     private QuadItem[] foregroundQuads = new QuadItem[64];
     private int worldQuadCount;
     private int foregroundQuadCount;
+    private int[] worldOrder = new int[256];
+    private int[] foregroundOrder = new int[64];
+    private float[] sortKeys = new float[256];
     private Shader cutout;
     private bool initialised;
     private uint boundTexture = uint.MaxValue;
@@ -95,11 +98,11 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         GatherSprites(scene);
-        Array.Sort(worldQuads, 0, worldQuadCount, BackToFront.Instance);
-        Array.Sort(foregroundQuads, 0, foregroundQuadCount, BackToFront.Instance);
+        SortBackToFront(worldQuads, worldQuadCount, ref worldOrder, ref sortKeys);
+        SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
 
         Raylib.BeginShaderMode(cutout);
-        DrawQuads(worldQuads, worldQuadCount);
+        DrawQuads(worldQuads, worldOrder, worldQuadCount);
         FinishQuads();
         Raylib.EndShaderMode();
 
@@ -108,7 +111,7 @@ public sealed class WorldRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        DrawQuads(foregroundQuads, foregroundQuadCount);
+        DrawQuads(foregroundQuads, foregroundOrder, foregroundQuadCount);
         FinishQuads();
         particles += DrawParticles(scene, foreground: true);
 
@@ -247,11 +250,42 @@ public sealed class WorldRenderer : IDisposable
         return ref worldQuads[worldQuadCount++];
     }
 
-    private void DrawQuads(QuadItem[] items, int count)
+    /// <summary>
+    /// Farthest first; equal depths (sprites of one entity) by sort order, then as gathered. Sorting key
+    /// arrays rather than with a comparer keeps the frame free of allocation.
+    /// </summary>
+    private static void SortBackToFront(QuadItem[] items, int count, ref int[] order, ref float[] keys)
+    {
+        if (order.Length < count) order = new int[Math.Max(count, order.Length * 2)];
+        if (keys.Length < count) keys = new float[Math.Max(count, keys.Length * 2)];
+        for (var i = 0; i < count; i++)
+        {
+            keys[i] = -items[i].Depth;
+            order[i] = i;
+        }
+        Array.Sort(keys, order, 0, count);
+        for (var i = 1; i < count; i++)
+        {
+            var item = order[i];
+            var key = keys[i];
+            var j = i - 1;
+            while (j >= 0 && keys[j] == key && DrawsBefore(items[item], item, items[order[j]], order[j]))
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = item;
+        }
+    }
+
+    private static bool DrawsBefore(in QuadItem x, int xIndex, in QuadItem y, int yIndex) =>
+        x.Order != y.Order ? x.Order < y.Order : xIndex < yIndex;
+
+    private void DrawQuads(QuadItem[] items, int[] order, int count)
     {
         for (var i = 0; i < count; i++)
         {
-            ref var q = ref items[i];
+            ref var q = ref items[order[i]];
             SetBlend(q.Additive);
             ref readonly var r = ref q.Region;
             BindQuads(r.Texture);
@@ -427,16 +461,5 @@ public sealed class WorldRenderer : IDisposable
         public SpriteAtlas.Region Region;
         public Raylib_cs.Color Colour;
         public bool Additive;
-    }
-
-    private sealed class BackToFront : IComparer<QuadItem>
-    {
-        public static readonly BackToFront Instance = new();
-
-        public int Compare(QuadItem x, QuadItem y)
-        {
-            var byDepth = y.Depth.CompareTo(x.Depth);
-            return byDepth != 0 ? byDepth : x.Order.CompareTo(y.Order);
-        }
     }
 }

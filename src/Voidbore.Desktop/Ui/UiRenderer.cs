@@ -144,8 +144,10 @@ public sealed unsafe class UiRenderer
         var steps = Math.Max(1, (int)MathF.Ceiling(Segments * fill));
         var center = rect.Center;
         var half = rect.Size * 0.5f;
+        // Triangles go into the quad batch as quads with a doubled corner, as Raylib's own shapes do,
+        // so the texture binding survives the mode.
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var previous = EdgePoint(start, half);
         for (var i = 1; i <= steps; i++)
@@ -153,8 +155,8 @@ public sealed unsafe class UiRenderer
             var point = EdgePoint(start + sweep * i / steps, half);
             // Screen y points down, so the winding flips; keep every triangle facing the viewer.
             RadialVertex(center, rect);
-            if (image.FillClockwise) { RadialVertex(center + previous, rect); RadialVertex(center + point, rect); }
-            else { RadialVertex(center + point, rect); RadialVertex(center + previous, rect); }
+            if (image.FillClockwise) { RadialVertex(center + previous, rect); RadialVertex(center + point, rect); RadialVertex(center + point, rect); }
+            else { RadialVertex(center + point, rect); RadialVertex(center + previous, rect); RadialVertex(center + previous, rect); }
             previous = point;
         }
         Rlgl.End();

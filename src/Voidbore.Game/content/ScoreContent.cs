@@ -14,8 +14,6 @@ public static class ScoreContent
 
     public static void Build(GameContext context)
     {
-        // Nothing has read these yet: the windows are asleep until the first frame, and the ship has not flown.
-        ResetStatics();
         var service = context.Scene.CreateEntity("ScoreService");
         service.AddComponent<ScoreServiceHost>().host = context.Options.ScoreHost;
     }

@@ -19,7 +19,6 @@ public static class ShellContent
     public const string CoverName = "Cover";
 
     private static readonly Color OverlayScoreColor = new(0.86f, 0.97f, 1f, 0f);
-    private static readonly Color LabelColor = new(0.88f, 0.97f, 1f, 1f);
 
     /// <summary>Class-wide state belongs to one scene; a fresh scene starts from clean values.</summary>
     public static void ResetStatics()
@@ -53,7 +52,6 @@ public static class ShellContent
     public static void Build(GameContext context)
     {
         var canvas = context.Named[CanvasName];
-        BuildStandInWindows(context);
         BuildOverlay(context, canvas);
         BuildFlash(canvas);
         BuildBackdrop(context.Scene);
@@ -118,60 +116,6 @@ public static class ShellContent
             if (!root.IsDestroyed) root.GetComponentsInChildren(windows, includeInactive: true);
         }
         return windows.ToArray();
-    }
-
-    // ---- stand-in windows ----
-
-    /// <summary>
-    /// A plain run screen while no builder has made the real one yet, so that the main menu's
-    /// Play button leads somewhere.
-    /// </summary>
-    private static void BuildStandInWindows(GameContext context)
-    {
-        var scene = context.Scene;
-        var canvas = context.Named[CanvasName];
-        var windows = WindowsInHierarchyOrder(scene);
-        foreach (var window in windows)
-        {
-            if (window is GameRunningUI || window.Entity.Name == WindowsContent.RunScreenName) return;
-        }
-        var run = StandInWindow(canvas, WindowsContent.RunScreenName);
-        var score = Placed(run.Entity, "Score", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(640f, 80f)).AddComponent<Text>();
-        score.Value = "0";
-        score.FontSize = 60;
-        score.Bold = true;
-        score.SetAlignment(HorizontalAlign.Center, VerticalAlign.Middle);
-        score.Color = LabelColor;
-        CornerButton(run, "Menu", "MENU", GameController.MainMenuWindow);
-    }
-
-    private static FadeInUI StandInWindow(Entity canvas, string name)
-    {
-        var entity = Stretched(canvas, name);
-        entity.SetActive(false);
-        return entity.AddComponent<FadeInUI>();
-    }
-
-    private static Button CornerButton(FadeInUI window, string name, string label, string target) =>
-        ButtonAt(window, name, label, target, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(180f, 60f));
-
-    private static Button ButtonAt(FadeInUI window, string name, string label, string target, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var entity = Placed(window.Entity, name, anchor, position, size);
-        var frame = entity.AddComponent<Image>();
-        frame.Sprite = ShellArt.Panel;
-        frame.SliceBorder = new Vector4(ShellArt.PanelBorder);
-        frame.SliceScale = 0.75f;
-        var button = entity.AddComponent<Button>();
-        button.OnClick = () => window.ButtonPress(target);
-
-        var text = Stretched(entity, "Label").AddComponent<Text>();
-        text.Value = label;
-        text.FontSize = 32;
-        text.Bold = true;
-        text.SetAlignment(HorizontalAlign.Center, VerticalAlign.Middle);
-        text.Color = LabelColor;
-        return button;
     }
 
     // ---- layout ----

@@ -26,7 +26,7 @@ public static class WindowsContent
     public const string HighscoreName = GameController.HighscoreWindow;
 
     /// <summary>The run screen's window name, which the Play button passes on.</summary>
-    public const string RunScreenName = "Game";
+    public const string RunScreenName = RunScreenContent.WindowName;
 
     // The palette: deep navy panels, cyan and violet accents, as in the logo.
     private static readonly Color PanelTint = new(1f, 1f, 1f, 0.9f);

@@ -2,7 +2,6 @@ using System.Collections;
 using Voidbore.Game.Input;
 using Voidbore.Game.Shell;
 using Voidbore.Game.World;
-using Voidbore.Runtime.Input;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.UI;
 
@@ -79,7 +78,7 @@ public sealed class SubmitScoreUI : FadeInUI
         while (true)
         {
             if (!isActive) yield break;
-            if (SkipPressed() || Controller.Back)
+            if (Controller.Skip || Controller.Back)
             {
                 GameController.instance?.SwapState(GameController.MainMenuWindow);
                 yield break;
@@ -94,16 +93,6 @@ public sealed class SubmitScoreUI : FadeInUI
             }
             yield return null;
         }
-    }
-
-    /// <summary>
-    /// Skip is bound to Backspace too, so while the name field takes typing a Backspace only edits the
-    /// name: it must not throw the run's score away mid-correction.
-    /// </summary>
-    private bool SkipPressed()
-    {
-        if (input is not null && input.IsFocused && Engine.Input.GetKeyDown(Key.Backspace)) return false;
-        return Controller.Skip;
     }
 
     public IEnumerator GetMobileInput()

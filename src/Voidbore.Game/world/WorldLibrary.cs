@@ -99,14 +99,28 @@ public sealed class WorldLibrary
         }
     }
 
-    /// <summary>The folder's files with one extension, its subfolders too, in ordinal path order so every machine loads alike.</summary>
+    private static int Depth(string path)
+    {
+        var depth = 0;
+        foreach (var c in path) if (c == Path.DirectorySeparatorChar || c == Path.AltDirectorySeparatorChar) depth++;
+        return depth;
+    }
+
+    /// <summary>
+    /// The folder's files with one extension, its subfolders too: shallower files first, then in ordinal
+    /// path order, so every machine loads alike and a file at the top wins over one further down.
+    /// </summary>
     private static List<string> Files(string folder, string extension)
     {
         var list = new List<string>();
         if (!Directory.Exists(folder)) return list;
         foreach (var path in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
             if (string.Equals(Path.GetExtension(path), extension, StringComparison.Ordinal)) list.Add(path);
-        list.Sort(StringComparer.Ordinal);
+        list.Sort((a, b) =>
+        {
+            var byDepth = Depth(a).CompareTo(Depth(b));
+            return byDepth != 0 ? byDepth : string.CompareOrdinal(a, b);
+        });
         return list;
     }
 }

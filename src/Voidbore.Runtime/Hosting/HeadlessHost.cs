@@ -41,15 +41,40 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunFrame()
     {
+        // The script's mouse state lives on as the finger; it is taken off the mouse again below.
+        if (Engine.Device.IsMobilePlatform) Raw.MouseHeld[0] = fingerDown;
         Script?.Apply(FrameIndex, Raw, Engine.Input.Bindings, ScreenshotRequested);
         Raw.ScreenWidth = ScreenWidth;
         Raw.ScreenHeight = ScreenHeight;
         Raw.MousePresent = !Engine.Device.IsMobilePlatform;
+        if (Engine.Device.IsMobilePlatform) MouseAsFinger();
         Keyboard.Route(Raw, Engine.Device.Keyboard);
         Engine.Input.BeginFrame(Raw, (float)Step);
         Engine.Frame(Step);
         DesignerLines.EndFrame(Engine.Time.RealtimeSinceStartup);
         FrameIndex++;
+    }
+
+    private bool fingerDown;
+
+    /// <summary>As in the desktop host, a pretend phone has no mouse: a scripted mouse press is finger 0.</summary>
+    private void MouseAsFinger()
+    {
+        var held = Raw.MouseHeld[0];
+        var pressed = Raw.MousePressed[0];
+        if (held || pressed)
+        {
+            Raw.SetTouch(0, Raw.MousePosition, lifted: !held);
+            fingerDown = held;
+        }
+        else if (fingerDown)
+        {
+            Raw.SetTouch(0, Raw.MousePosition, lifted: true);
+            fingerDown = false;
+        }
+        Raw.MouseHeld[0] = false;
+        Raw.MousePressed[0] = false;
+        Raw.TouchSupported = true;
     }
 
     public void RunFrames(int count)

@@ -27,6 +27,13 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> bodies = new();
     private readonly uint[] layerMasks = new uint[32];
 
+    // Colliders in the order of the last step's sort, so that the next sort has little to do and the
+    // sweep walks the proxies in memory order.
+    private Collider[] sweepOrder = new Collider[64];
+    private Collider[] sweepScratch = new Collider[64];
+    private int sweepCount;
+    private readonly List<Collider> joining = new();
+
     private Proxy[] proxies = new Proxy[64];
     private float[] sortKeys = new float[64];
     private int[] order = new int[64];
@@ -94,7 +101,7 @@ public sealed class PhysicsWorld
         WorldBounds(a, worldA, out var minA, out var maxA);
         WorldBounds(b, worldB, out var minB, out var maxB);
         if (minA.X > maxB.X || minB.X > maxA.X || minA.Y > maxB.Y || minB.Y > maxA.Y || minA.Z > maxB.Z || minB.Z > maxA.Z) return false;
-        return ConvexTests.Overlap(a, worldA, b, worldB);
+        return ConvexOverlap.Overlap(a, worldA, b, worldB);
     }
 
     // ---- registration (by the components' wake and destroy steps) ----
@@ -105,6 +112,7 @@ public sealed class PhysicsWorld
         c.WorldIndex = colliders.Count;
         c.Sequence = nextSequence++;
         colliders.Add(c);
+        joining.Add(c);
     }
 
     internal void Unregister(Collider c)
@@ -165,17 +173,18 @@ public sealed class PhysicsWorld
 
     private void GatherProxies()
     {
-        if (proxies.Length < colliders.Count)
+        RefreshSweepOrder();
+        if (proxies.Length < sweepCount)
         {
-            var size = Math.Max(colliders.Count, proxies.Length * 2);
+            var size = Math.Max(sweepCount, proxies.Length * 2);
             proxies = new Proxy[size];
             sortKeys = new float[size];
             order = new int[size];
         }
         proxyCount = 0;
-        for (var i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < sweepCount; i++)
         {
-            var c = colliders[i];
+            var c = sweepOrder[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             if (c is MeshCollider { HasShape: false }) continue;
             ref var p = ref proxies[proxyCount];
@@ -196,7 +205,73 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void SortAlongDepth() => Array.Sort(sortKeys, order, 0, proxyCount);
+    /// <summary>Drops the colliders that left the world and appends the ones that joined since the last step.</summary>
+    private void RefreshSweepOrder()
+    {
+        var kept = 0;
+        for (var i = 0; i < sweepCount; i++)
+        {
+            var c = sweepOrder[i];
+            if (c.WorldIndex >= 0) sweepOrder[kept++] = c;
+        }
+        for (var i = kept; i < sweepCount; i++) sweepOrder[i] = null!;
+        sweepCount = kept;
+        if (joining.Count == 0) return;
+        if (sweepCount + joining.Count > sweepOrder.Length)
+        {
+            var size = Math.Max(sweepCount + joining.Count, sweepOrder.Length * 2);
+            Array.Resize(ref sweepOrder, size);
+            sweepScratch = new Collider[size];
+        }
+        foreach (var c in joining)
+            if (c.WorldIndex >= 0) sweepOrder[sweepCount++] = c;
+        joining.Clear();
+    }
+
+    /// <summary>
+    /// Sorts the proxies by their near depth. They arrive in last step's order, so an insertion sort
+    /// usually finishes in one pass; when too much has moved (a wave appearing at once) it hands over
+    /// to a full sort, so a step never costs more than n log n.
+    /// </summary>
+    private void SortAlongDepth()
+    {
+        var budget = 8L * proxyCount + 64;
+        for (var i = 1; i < proxyCount; i++)
+        {
+            var key = sortKeys[i];
+            var item = order[i];
+            var j = i - 1;
+            while (j >= 0 && sortKeys[j] > key)
+            {
+                sortKeys[j + 1] = sortKeys[j];
+                order[j + 1] = order[j];
+                j--;
+                if (--budget < 0) break;
+            }
+            sortKeys[j + 1] = key;
+            order[j + 1] = item;
+            if (budget < 0)
+            {
+                Array.Sort(sortKeys, order, 0, proxyCount);
+                break;
+            }
+        }
+        RememberOrder();
+    }
+
+    /// <summary>Puts the colliders that took part into sorted order for the next step; the others follow.</summary>
+    private void RememberOrder()
+    {
+        var next = 0;
+        for (var i = 0; i < proxyCount; i++) sweepScratch[next++] = proxies[order[i]].Collider;
+        for (var i = 0; i < sweepCount; i++)
+        {
+            var c = sweepOrder[i];
+            if (!c.Started || !c.IsActiveAndEnabled || c is MeshCollider { HasShape: false }) sweepScratch[next++] = c;
+        }
+        (sweepOrder, sweepScratch) = (sweepScratch, sweepOrder);
+        Array.Clear(sweepScratch, 0, sweepCount);
+    }
 
     private void Sweep()
     {
@@ -217,7 +292,7 @@ public sealed class PhysicsWorld
                 if ((maskA & (1u << b.Layer)) == 0) continue;
                 if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) continue;
                 candidates++;
-                if (!ConvexTests.Overlap(a.Collider, a.World, b.Collider, b.World)) continue;
+                if (!ConvexOverlap.Overlap(a.Collider, a.World, b.Collider, b.World)) continue;
                 AddTouch(order[i], order[j]);
             }
         }
@@ -238,7 +313,7 @@ public sealed class PhysicsWorld
         }
         ref var a = ref proxies[first];
         ref var b = ref proxies[second];
-        ConvexTests.Contact(a.Collider, a.World, a.Min, a.Max, b.Collider, b.World, b.Min, b.Max, out var point, out var normal);
+        ConvexOverlap.Contact(a.Collider, a.World, a.Min, a.Max, b.Collider, b.World, b.Min, b.Max, out var point, out var normal);
         touches[touchCount++] = new TouchPair
         {
             Key = ((ulong)(uint)a.BodyId << 32) | (uint)b.BodyId,

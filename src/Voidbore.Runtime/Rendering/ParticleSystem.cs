@@ -261,13 +261,13 @@ public sealed class ParticleSystem : Component
 
         ref var p = ref particles[aliveCount++];
         p.Lifetime = MathF.Max(0.001f, Spread(StartLifetime, StartLifetimeRandom));
-        p.Age = 0;
         p.StartSize = MathF.Max(0, Spread(StartSize, StartSizeRandom));
         p.StartColor = StartColor;
         p.Rotation = RandomRotation ? NextUnit() * MathF.Tau : 0;
         p.Position = position + velocity * age;
         p.Velocity = velocity;
         p.Age = age;
+        // Born and already gone within the same step.
         if (p.Age >= p.Lifetime) aliveCount--;
     }
 

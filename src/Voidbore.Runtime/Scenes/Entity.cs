@@ -140,9 +140,24 @@ public sealed class Entity : SceneObject
     {
         var should = activeSelf && (Parent is null || Parent.ActiveInHierarchy);
         if (should == ActiveInHierarchy) return;
+        // The whole subtree's flags change before any component hears of it, so a component that
+        // wakes can already see which of its descendants are active.
+        var changed = new List<Entity>();
+        CollectActivationChanges(changed);
+        if (Scene is null) return;
+        foreach (var entity in changed)
+        {
+            if (entity.Scene is not null && entity.ActiveInHierarchy == should) entity.Scene.OnEntityActivationChanged(entity, should);
+        }
+    }
+
+    private void CollectActivationChanges(List<Entity> changed)
+    {
+        var should = activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+        if (should == ActiveInHierarchy) return;
         ActiveInHierarchy = should;
-        Scene?.OnEntityActivationChanged(this, should);
-        foreach (var child in children) child.RefreshActiveInHierarchy();
+        changed.Add(this);
+        foreach (var child in children) child.CollectActivationChanges(changed);
     }
 
     internal void RecomputeActiveInHierarchyQuietly()

@@ -109,6 +109,12 @@ public sealed class InputField : Selectable
         Refresh();
     }
 
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Refresh();
+    }
+
     protected internal override void OnDisable()
     {
         DeactivateInputField();

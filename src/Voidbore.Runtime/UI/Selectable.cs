@@ -66,6 +66,8 @@ public abstract class Selectable : Component
 
     private void ApplyTint(bool instant)
     {
+        // Content may add the graphic after the selectable.
+        TargetGraphic ??= Entity.GetComponent<Graphic>();
         if (TargetGraphic is null) return;
         var state = IsActiveAndEnabled ? State : SelectionState.Normal;
         var target = Colors.For(state) * new Color(Colors.ColorMultiplier, Colors.ColorMultiplier, Colors.ColorMultiplier, Colors.ColorMultiplier);

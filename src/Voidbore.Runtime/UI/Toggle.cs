@@ -40,6 +40,12 @@ public sealed class Toggle : Selectable
         ShowCheckmark();
     }
 
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        ShowCheckmark();
+    }
+
     private void Flip()
     {
         if (IsInteractable()) IsOn = !IsOn;

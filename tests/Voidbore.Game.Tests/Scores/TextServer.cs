@@ -26,6 +26,20 @@ internal sealed class TextServer : IDisposable
 
     public int Requests;
 
+    private volatile TaskCompletionSource gate = Open();
+
+    private static TaskCompletionSource Open()
+    {
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        open.SetResult();
+        return open;
+    }
+
+    /// <summary>Replies wait from now on until <see cref="Release"/>: a service that is slow, but not past the time-out.</summary>
+    public void Hold() => gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release() => gate.TrySetResult();
+
     public static TextServer Answering(int status, string body, string contentType = "text/plain; charset=utf-8") =>
         new(Encode(status, body, contentType));
 
@@ -69,6 +83,7 @@ internal sealed class TextServer : IDisposable
             {
                 var stream = client.GetStream();
                 await ReadRequest(stream);
+                await gate.Task.WaitAsync(stop.Token);
                 await stream.WriteAsync(bytes, stop.Token);
             }
             catch (Exception) { /* the client went away */ }
@@ -101,6 +116,7 @@ internal sealed class TextServer : IDisposable
 
     public void Dispose()
     {
+        gate.TrySetResult();
         stop.Cancel();
         listener.Stop();
         lock (held) foreach (var c in held) c.Dispose();

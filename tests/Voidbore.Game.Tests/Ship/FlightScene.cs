@@ -16,11 +16,16 @@ namespace Voidbore.Game.Tests.Ship;
 /// </summary>
 internal sealed class FlightScene : IDisposable
 {
+    /// <summary>A frame of 1/64 s keeps every clock reading exact in floats, so boundaries test exactly.</summary>
+    public const double Step = 1.0 / 64.0;
+
     private FlightScene(TestGame game)
     {
         Game = game;
         Ship = game.Find<ShipController>();
         Rig = game.Find<ForwardAndCamera>();
+        // As the main menu does when it opens: the ship is placed in the tube.
+        Ship.Reset();
     }
 
     public TestGame Game { get; }
@@ -39,9 +44,12 @@ internal sealed class FlightScene : IDisposable
             ShipContent.Build(context);
             // Awake in the scene, never entered: it only lends the run its clock.
             scene.CreateEntity("RunState").AddComponent<GameRunningUI>();
+            scene.CreateEntity("Input").AddComponent<Voidbore.Game.Input.Controller>();
             more?.Invoke(context);
         }, device, developmentRun);
-        game.Frame();
+        // Past the first half second of the game: until then the shield's and booster's afterglow
+        // (measured from time 0) would still absorb every hit.
+        game.Frames((int)(1.0 / Step), Step);
         return new FlightScene(game);
     }
 
@@ -53,10 +61,10 @@ internal sealed class FlightScene : IDisposable
         GameRunningUI.startTime = (float)Game.Engine.Time.TimeSinceLevelLoad;
     }
 
-    public void Frames(int count) => Game.Frames(count);
+    public void Frames(int count) => Game.Frames(count, Step);
 
     /// <summary>Frames until <paramref name="seconds"/> of real time have passed at the fixed step.</summary>
-    public void Seconds(double seconds) => Game.Frames((int)Math.Round(seconds / TestGame.Step));
+    public void Seconds(double seconds) => Game.Frames((int)Math.Round(seconds / Step), Step);
 
     /// <summary>A harmful box at a world point, with its damage record on its root.</summary>
     public DamageOnImpact Hazard(Vector3 at, Vector3 size, int damage = 1, float drain = 0f, string kind = "rock", string sequence = "wall")

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Voidbore.Game.Ship;
+using Voidbore.Game.Util;
 using Voidbore.Game.World;
 using Voidbore.Runtime.Physics;
 using Voidbore.Runtime.Rendering;
@@ -10,7 +11,10 @@ namespace Voidbore.Game.Tests.World;
 /// <summary>Small test-only templates and set-ups for the world's components.</summary>
 internal static class WorldFixtures
 {
-    /// <summary>A floating hazard with a damage record and <paramref name="variants"/> pictures, one box collider per picture.</summary>
+    /// <summary>A one-unit square slab, as the collider generator makes them.</summary>
+    public static readonly ColliderMesh Square = PolyColliderGen.CreateMesh(new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) });
+
+    /// <summary>A floating hazard with a damage record and <paramref name="variants"/> pictures, one mesh collider per picture.</summary>
     public static ObjectTemplate Hazard(string name, int variants = 1, Action<Entity>? configure = null) => new(name, _ =>
     {
         var root = new Entity(name);
@@ -22,8 +26,7 @@ internal static class WorldFixtures
             var child = root.AddChild("variant" + i);
             child.SetActive(false);
             child.AddComponent<SpriteRenderer>().Sprite = new Picture(name + i, 4, 4);
-            var box = root.AddComponent<BoxCollider>();
-            box.Enabled = variants == 1;
+            PolyColliderGen.AddMeshCollider(root, Square, enabled: variants == 1);
         }
         configure?.Invoke(root);
         return root;
@@ -67,9 +70,10 @@ internal static class WorldFixtures
                 var particles = root.AddComponent<ParticleSystem>();
                 particles.Looping = false;
                 particles.EmissionRate = 0;
-                particles.Burst = 4;
+                // Long enough to be counted after the impact that made it.
+                particles.Burst = 1;
                 particles.Duration = 0.05f;
-                particles.StartLifetime = 0.1f;
+                particles.StartLifetime = 3f;
                 return root;
             });
         }

@@ -105,4 +105,23 @@ public class HeadlessHostTests
         // The Enter that closed the keyboard stays hidden while held; the next press reaches the game.
         Assert.Equal(new long[] { 12 }, recorder.EnterDown);
     }
+
+    [Fact]
+    public void On_a_pretend_phone_a_scripted_mouse_click_is_a_finger_tap()
+    {
+        var script = InputScript.Parse("3 mouse 100 200 click\n6 mouse 50 60 down\n8 mouse 50 60 up");
+        using var host = new HeadlessHost(new HostOptions { Device = Voidbore.Runtime.Services.DeviceKind.Phone }, script: script);
+        var phases = new List<(int Frame, TouchPhase Phase)>();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            host.RunFrame();
+            foreach (var t in host.Engine.Input.Touches) phases.Add((frame, t.Phase));
+            Assert.False(host.Engine.Input.GetMouseButton(0));
+        }
+        Assert.Equal(new[]
+        {
+            (3, TouchPhase.Began), (4, TouchPhase.Ended),
+            (6, TouchPhase.Began), (7, TouchPhase.Stationary), (8, TouchPhase.Ended),
+        }, phases);
+    }
 }

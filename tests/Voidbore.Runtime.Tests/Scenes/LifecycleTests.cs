@@ -163,4 +163,22 @@ public class LifecycleTests
         child.Position = new Vector3(0, 4, 10);
         Assert.Equal(2, child.LocalPosition.X, 4);
     }
+
+    [Fact]
+    public void A_component_waking_on_activation_already_sees_its_active_descendants()
+    {
+        using var t = new TestScene();
+        var window = t.Scene.CreateEntity("window");
+        window.SetActive(false);
+        var seen = -1;
+        window.AddComponent(new Recorder { OnAwake = c => seen = c.Entity.GetComponentsInChildren<Recorder>().Count });
+        var child = t.Scene.CreateEntity("label", window);
+        child.AddComponent(new Recorder { Label = "label" });
+        var hidden = t.Scene.CreateEntity("hidden", window);
+        hidden.SetActive(false);
+        hidden.AddComponent(new Recorder { Label = "hidden" });
+
+        window.SetActive(true);
+        Assert.Equal(2, seen);
+    }
 }

@@ -8,6 +8,6 @@ public static class WorldSpawner
 {
     public const string EmptyName = "SequenceSpawner";
 
-    /// <summary>The world's template once the world has one; until then a spawner that spawns nothing.</summary>
-    public static Entity Build(Engine engine) => new(EmptyName);
+    /// <summary>The world's template; a scene without a world gets a spawner that spawns nothing.</summary>
+    public static Entity Build(Engine engine) => WorldContent.SpawnerTemplate?.Build(engine) ?? new Entity(EmptyName);
 }

@@ -8,19 +8,19 @@ public static class Instruments
     public static PadSynth WarmPad() => new()
     {
         Voices = 5, DetuneCents = 10, Softness = 0.55f, Cutoff = 550, CutoffFromEnvelope = 900, Resonance = 0.8,
-        Amp = new Envelope(0.9, 2.0, 0.8, 1.6), Level = 0.3f,
+        Amp = new Envelope(0.9, 2.0, 0.8, 0.6), Level = 0.3f,
     };
 
     public static PadSynth BrightPad() => new()
     {
         Voices = 5, DetuneCents = 14, Softness = 0.15f, Cutoff = 1500, CutoffFromEnvelope = 2200, Resonance = 0.9, Shimmer = 0.12f,
-        Amp = new Envelope(0.25, 1.2, 0.75, 0.6), Level = 0.26f,
+        Amp = new Envelope(0.25, 1.2, 0.75, 0.35), Level = 0.26f,
     };
 
     public static PadSynth DarkPad() => new()
     {
         Voices = 4, DetuneCents = 9, Softness = 0.3f, Cutoff = 320, CutoffFromEnvelope = 700, Resonance = 1.6,
-        Amp = new Envelope(1.2, 2.5, 0.8, 1.8), Level = 0.34f,
+        Amp = new Envelope(1.2, 2.5, 0.8, 0.7), Level = 0.34f,
     };
 
     public static PadSynth PowerChord() => new()
@@ -48,7 +48,7 @@ public static class Instruments
     public static BassSynth SubBass() => new()
     {
         Square = 0.1f, Sub = 0.9f, Cutoff = 140, CutoffFromEnvelope = 260, FilterDecay = 0.3, Resonance = 0.8,
-        Amp = new Envelope(0.02, 0.8, 0.8, 0.4), Level = 0.42f,
+        Amp = new Envelope(0.02, 0.8, 0.8, 0.25), Level = 0.42f,
     };
 
     public static BassSynth RollingBass() => new()
@@ -66,7 +66,7 @@ public static class Instruments
     public static BassSynth Drone() => new()
     {
         Square = 0.4f, Sub = 0.7f, Cutoff = 120, CutoffFromEnvelope = 0, Resonance = 2.2, Drive = 2f,
-        Amp = new Envelope(1.5, 2, 1, 1.5), Level = 0.3f,
+        Amp = new Envelope(1.5, 2, 1, 0.5), Level = 0.3f,
     };
 
     public static BellSynth ElectricPiano() => new()

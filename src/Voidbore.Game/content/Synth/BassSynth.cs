@@ -23,8 +23,8 @@ public sealed class BassSynth : Instrument
         var main = new Oscillator(0);
         var sub = new Oscillator(0);
         var filter = StateVariableFilter.Create(Cutoff, Resonance, rate);
-        var levels = new float[into.Length];
-        Amp.Fill(levels, gateSeconds, rate);
+        var levels = RentLevels(into.Length);
+        Amp.Fill(levels.AsSpan(0, into.Length), gateSeconds, rate);
         var filterFactor = SynthMath.Coefficient(FilterDecay, rate);
         var filterEnv = 1f;
         var gain = Level * velocity;
@@ -40,5 +40,6 @@ public sealed class BassSynth : Instrument
             into.Left[i] += value;
             into.Right[i] += value;
         }
+        ReturnLevels(levels);
     }
 }

@@ -12,7 +12,7 @@ public sealed class BellSynth : Instrument
     public double DetuneCents = 4;
     public float Level = 0.25f;
 
-    public override double Duration(double gateSeconds) => Math.Min(Decay * 7.0, gateSeconds + Release * 9.2);
+    public override double Duration(double gateSeconds) => Math.Min(Decay * 6.9, gateSeconds + Release * 6.9);
 
     public override void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed)
     {

@@ -56,11 +56,11 @@ public readonly record struct Envelope(double Attack, double Decay, double Susta
         }
     }
 
-    /// <summary>How long a note held <paramref name="gate"/> seconds sounds, until it is 80 dB down.</summary>
+    /// <summary>How long a note held <paramref name="gate"/> seconds sounds, until it is 60 dB down.</summary>
     public double Duration(double gate)
     {
-        var tail = Release <= 0 ? 0 : Release * 9.2;
-        if (Sustain <= 0 && Decay > 0) return Math.Min(gate, Attack + Decay * 9.2) + tail;
+        var tail = Release <= 0 ? 0 : Release * 6.9;
+        if (Sustain <= 0 && Decay > 0) return Math.Min(gate, Attack + Decay * 6.9) + tail;
         return gate + tail;
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Voidbore.Game.Content.Synth;
 
 /// <summary>A sound maker: renders one note, held for a gate time, into a buffer of its own.</summary>
@@ -9,11 +11,19 @@ public abstract class Instrument
     /// <summary>Renders the note from its first frame; <paramref name="seed"/> varies noise and phases from note to note.</summary>
     public abstract void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed);
 
+    /// <summary>The note in a rented buffer of its own; dispose it when it has been mixed.</summary>
     public StereoBuffer RenderNote(double gateSeconds, double midi, float velocity, uint seed, int rate)
     {
         var frames = (int)Math.Ceiling(Duration(gateSeconds) * rate) + 1;
-        var buffer = new StereoBuffer(frames, rate);
+        var buffer = StereoBuffer.Rent(frames, rate);
         Render(buffer, gateSeconds, midi, velocity, seed);
+        // The last sliver of a tail is faded rather than cut, so no note ends on a step.
+        buffer.FadeOutBefore(buffer.Length, Math.Min(buffer.Length, rate / 200));
         return buffer;
     }
+
+    /// <summary>A pooled array for per-frame envelope levels; give it back with <see cref="ReturnLevels"/>.</summary>
+    protected static float[] RentLevels(int frames) => ArrayPool<float>.Shared.Rent(Math.Max(1, frames));
+
+    protected static void ReturnLevels(float[] levels) => ArrayPool<float>.Shared.Return(levels);
 }

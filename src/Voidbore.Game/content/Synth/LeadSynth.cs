@@ -24,8 +24,8 @@ public sealed class LeadSynth : Instrument
         var vibrato = new Oscillator(0);
         var widthLfo = new Oscillator(0.3);
         var filter = StateVariableFilter.Create(Cutoff, Resonance, rate);
-        var levels = new float[into.Length];
-        Amp.Fill(levels, gateSeconds, rate);
+        var levels = RentLevels(into.Length);
+        Amp.Fill(levels.AsSpan(0, into.Length), gateSeconds, rate);
         var gain = Level * velocity;
         for (var i = 0; i < into.Length; i++)
         {
@@ -38,5 +38,6 @@ public sealed class LeadSynth : Instrument
             into.Left[i] += value;
             into.Right[i] += value;
         }
+        ReturnLevels(levels);
     }
 }

@@ -38,8 +38,8 @@ public sealed class PadSynth : Instrument
         var shimmer = new Oscillator(noise.NextUnit());
         var left = StateVariableFilter.Create(Cutoff, Resonance, rate);
         var right = StateVariableFilter.Create(Cutoff, Resonance, rate);
-        var levels = new float[into.Length];
-        Amp.Fill(levels, gateSeconds, rate);
+        var levels = RentLevels(into.Length);
+        Amp.Fill(levels.AsSpan(0, into.Length), gateSeconds, rate);
         var gain = Level * velocity / MathF.Sqrt(Voices);
         for (var i = 0; i < into.Length; i++)
         {
@@ -65,6 +65,7 @@ public sealed class PadSynth : Instrument
             into.Left[i] += outL;
             into.Right[i] += outR;
         }
+        ReturnLevels(levels);
     }
 
     private static float TriangleAt(double phase) => (float)(phase < 0.5 ? 4.0 * phase - 1.0 : 3.0 - 4.0 * phase);

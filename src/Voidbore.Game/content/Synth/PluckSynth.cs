@@ -16,7 +16,7 @@ public sealed class PluckSynth : Instrument
 
     private Envelope Amp => new(0.002, Decay, 0, Release);
 
-    public override double Duration(double gateSeconds) => Math.Min(Amp.Duration(gateSeconds), gateSeconds + Release * 9.2);
+    public override double Duration(double gateSeconds) => Math.Min(Amp.Duration(gateSeconds), gateSeconds + Release * 6.9);
 
     public override void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed)
     {
@@ -28,8 +28,8 @@ public sealed class PluckSynth : Instrument
         var b = new Oscillator(noise.NextUnit());
         var left = StateVariableFilter.Create(Cutoff, Resonance, rate);
         var right = StateVariableFilter.Create(Cutoff, Resonance, rate);
-        var levels = new float[into.Length];
-        Amp.Fill(levels, gateSeconds, rate);
+        var levels = RentLevels(into.Length);
+        Amp.Fill(levels.AsSpan(0, into.Length), gateSeconds, rate);
         var filterFactor = SynthMath.Coefficient(FilterDecay, rate);
         var filterEnv = 1f;
         var brightness = 0.4 + 0.6 * velocity;
@@ -49,5 +49,6 @@ public sealed class PluckSynth : Instrument
             into.Left[i] += left.LowPass(0.7f * sa + 0.3f * sb) * env;
             into.Right[i] += right.LowPass(0.3f * sa + 0.7f * sb) * env;
         }
+        ReturnLevels(levels);
     }
 }

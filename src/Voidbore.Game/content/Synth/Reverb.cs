@@ -21,11 +21,11 @@ public sealed class Reverb
         var rate = input.Rate;
         var warmUp = input.Wrap ? (int)(WarmUpSeconds * rate) : 0;
         Parallel.Invoke(
-            () => ProcessChannel(input.Left, output.Left, input.Wrap, warmUp, 0, rate, wet),
-            () => ProcessChannel(input.Right, output.Right, input.Wrap, warmUp, StereoSpread, rate, wet));
+            () => ProcessChannel(input.Left, output.Left, input.Length, input.Wrap, warmUp, 0, rate, wet),
+            () => ProcessChannel(input.Right, output.Right, input.Length, input.Wrap, warmUp, StereoSpread, rate, wet));
     }
 
-    private void ProcessChannel(float[] input, float[] output, bool wrap, int warmUp, int spread, int rate, float wet)
+    private void ProcessChannel(float[] input, float[] output, int length, bool wrap, int warmUp, int spread, int rate, float wet)
     {
         var scale = rate / 44100.0;
         var combs = new float[CombLengths.Length][];
@@ -39,7 +39,6 @@ public sealed class Reverb
         var preIndex = 0;
         var feedback = RoomSize;
         var damp = Damping;
-        var length = input.Length;
         var gain = wet * 0.12f;
 
         for (var k = -warmUp; k < length; k++)

@@ -38,6 +38,7 @@ public sealed class Song
         return track;
     }
 
+    /// <summary>Renders the song into a buffer of its own (not pooled: it outlives the render).</summary>
     public StereoBuffer Render()
     {
         var rate = Grid.Rate;
@@ -46,21 +47,26 @@ public sealed class Song
         Parallel.For(0, Tracks.Count, t => trackBuffers[t] = RenderTrack(Tracks[t], t, length));
 
         var master = new StereoBuffer(length, rate, Loop);
-        var roomSend = new StereoBuffer(length, rate, Loop);
-        var echoSend = new StereoBuffer(length, rate, Loop);
+        using var roomSend = StereoBuffer.Rent(length, rate, Loop);
+        using var echoSend = StereoBuffer.Rent(length, rate, Loop);
         var anyRoom = false;
         var anyEcho = false;
         for (var t = 0; t < Tracks.Count; t++)
         {
             var track = Tracks[t];
-            master.Mix(trackBuffers[t], 0, track.Gain, track.Pan);
-            if (track.ReverbSend > 0) { roomSend.Mix(trackBuffers[t], 0, track.Gain * track.ReverbSend, track.Pan); anyRoom = true; }
-            if (track.DelaySend > 0) { echoSend.Mix(trackBuffers[t], 0, track.Gain * track.DelaySend, track.Pan); anyEcho = true; }
+            using var buffer = trackBuffers[t];
+            master.Mix(buffer, 0, track.Gain, track.Pan);
+            if (track.ReverbSend > 0) { roomSend.Mix(buffer, 0, track.Gain * track.ReverbSend, track.Pan); anyRoom = true; }
+            if (track.DelaySend > 0) { echoSend.Mix(buffer, 0, track.Gain * track.DelaySend, track.Pan); anyEcho = true; }
         }
         if (anyEcho)
         {
-            var echoes = new StereoBuffer(length, rate, Loop);
-            new PingPongDelay { DelayFrames = Grid.FrameOf(DelaySteps), Feedback = DelayFeedback }.Process(echoSend, echoes, 1f);
+            using var echoes = StereoBuffer.Rent(length, rate, Loop);
+            var delay = new PingPongDelay { DelayFrames = Grid.FrameOf(DelaySteps), Feedback = DelayFeedback };
+            // Long enough for the echoes to die away by 80 dB, so a loop starts with the echoes of its end.
+            var repeats = Math.Log(1e-4) / Math.Log(Math.Clamp(DelayFeedback, 0.01f, 0.95f));
+            delay.WarmUpSeconds = repeats * Grid.SecondsOf(DelaySteps);
+            delay.Process(echoSend, echoes, 1f);
             master.Mix(echoes, 0, DelayLevel);
             roomSend.Mix(echoes, 0, 0.35f * DelayLevel);
             anyRoom = true;
@@ -73,33 +79,29 @@ public sealed class Song
     {
         var rate = Grid.Rate;
         var notes = track.Notes;
-        var rendered = new StereoBuffer[notes.Count];
-        Parallel.For(0, notes.Count, n =>
+        var buffer = StereoBuffer.Rent(length, rate, Loop);
+        // Notes render in parallel a batch at a time and are summed in order: the result is the same
+        // on every run, and only a batch of note buffers is alive at once.
+        var batch = Math.Max(4, 2 * Environment.ProcessorCount);
+        var rendered = new StereoBuffer[Math.Min(batch, notes.Count)];
+        for (var first = 0; first < notes.Count; first += batch)
         {
-            var note = notes[n];
-            var gate = Grid.SecondsOf(note.Length);
-            var seed = (uint)(index * 7919 + n * 104729 + 1);
-            rendered[n] = track.Instrument.RenderNote(gate, note.Midi, note.Velocity, seed, rate);
-        });
-        var buffer = new StereoBuffer(length, rate, Loop);
-        for (var n = 0; n < notes.Count; n++)
-        {
-            var start = Grid.FrameOf(notes[n].Step);
-            var note = rendered[n];
-            if (!Loop) AddClipped(buffer, note, start);
-            else buffer.Mix(note, start);
+            var count = Math.Min(batch, notes.Count - first);
+            var offset = first;
+            Parallel.For(0, count, j =>
+            {
+                var n = offset + j;
+                var note = notes[n];
+                var seed = (uint)(index * 7919 + n * 104729 + 1);
+                rendered[j] = track.Instrument.RenderNote(Grid.SecondsOf(note.Length), note.Midi, note.Velocity, seed, rate);
+            });
+            for (var j = 0; j < count; j++)
+            {
+                buffer.Mix(rendered[j], Grid.FrameOf(notes[first + j].Step));
+                rendered[j].Dispose();
+            }
         }
         track.ApplyInserts(buffer, Grid);
         return buffer;
-    }
-
-    private static void AddClipped(StereoBuffer into, StereoBuffer note, int start)
-    {
-        var count = Math.Min(note.Length, into.Length - start);
-        for (var i = Math.Max(0, -start); i < count; i++)
-        {
-            into.Left[start + i] += note.Left[i];
-            into.Right[start + i] += note.Right[i];
-        }
     }
 }

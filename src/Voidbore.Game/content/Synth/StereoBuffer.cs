@@ -1,32 +1,66 @@
+using System.Buffers;
+
 namespace Voidbore.Game.Content.Synth;
 
 /// <summary>
 /// Two channels of float samples. A wrapping buffer is circular: whatever is written past its end
-/// lands at its start, which is how a loop's ringing notes carry over its seam.
+/// lands at its start, which is how a loop's ringing notes carry over its seam. A rented buffer
+/// borrows its arrays from the shared pool (they may be longer than <see cref="Length"/>) and gives
+/// them back when disposed, so rendering thousands of notes does not churn the large-object heap.
 /// </summary>
-public sealed class StereoBuffer
+public sealed class StereoBuffer : IDisposable
 {
+    private bool pooled;
+
     public StereoBuffer(int length, int rate, bool wrap = false)
     {
         Left = new float[length];
         Right = new float[length];
+        Length = length;
         Rate = rate;
         Wrap = wrap;
     }
 
+    private StereoBuffer(float[] left, float[] right, int length, int rate, bool wrap)
+    {
+        Left = left;
+        Right = right;
+        Length = length;
+        Rate = rate;
+        Wrap = wrap;
+        pooled = true;
+    }
+
+    public static StereoBuffer Rent(int length, int rate, bool wrap = false)
+    {
+        var left = ArrayPool<float>.Shared.Rent(Math.Max(1, length));
+        var right = ArrayPool<float>.Shared.Rent(Math.Max(1, length));
+        Array.Clear(left, 0, length);
+        Array.Clear(right, 0, length);
+        return new StereoBuffer(left, right, length, rate, wrap);
+    }
+
     public float[] Left { get; }
     public float[] Right { get; }
-    public int Length => Left.Length;
+    public int Length { get; }
     public int Rate { get; }
     public bool Wrap { get; }
 
+    public void Dispose()
+    {
+        if (!pooled) return;
+        pooled = false;
+        ArrayPool<float>.Shared.Return(Left);
+        ArrayPool<float>.Shared.Return(Right);
+    }
+
     public void Add(int frame, float left, float right)
     {
-        if ((uint)frame >= (uint)Left.Length)
+        if ((uint)frame >= (uint)Length)
         {
-            if (!Wrap || Left.Length == 0) return;
-            frame %= Left.Length;
-            if (frame < 0) frame += Left.Length;
+            if (!Wrap || Length == 0) return;
+            frame %= Length;
+            if (frame < 0) frame += Length;
         }
         Left[frame] += left;
         Right[frame] += right;
@@ -38,6 +72,19 @@ public sealed class StereoBuffer
         var angle = (pan + 1f) * MathF.PI / 4f;
         var leftGain = gain * MathF.Cos(angle) * MathF.Sqrt(2f);
         var rightGain = gain * MathF.Sin(angle) * MathF.Sqrt(2f);
+        var inside = Math.Max(0, Math.Min(source.Length, Length - frame));
+        var first = Math.Max(0, -frame);
+        if (!Wrap || source.Length <= Length && frame >= 0)
+        {
+            for (var i = first; i < inside; i++)
+            {
+                Left[frame + i] += source.Left[i] * leftGain;
+                Right[frame + i] += source.Right[i] * rightGain;
+            }
+            if (!Wrap) return;
+            for (var i = inside; i < source.Length; i++) Add(frame + i, source.Left[i] * leftGain, source.Right[i] * rightGain);
+            return;
+        }
         for (var i = 0; i < source.Length; i++) Add(frame + i, source.Left[i] * leftGain, source.Right[i] * rightGain);
     }
 
@@ -88,7 +135,10 @@ public sealed class StereoBuffer
             Left[i] *= gain;
             Right[i] *= gain;
         }
-        Array.Clear(Left, end, Length - end);
-        Array.Clear(Right, end, Length - end);
+        if (end < Length)
+        {
+            Array.Clear(Left, end, Length - end);
+            Array.Clear(Right, end, Length - end);
+        }
     }
 }

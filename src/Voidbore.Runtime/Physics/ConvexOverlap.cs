@@ -4,11 +4,11 @@ namespace Voidbore.Runtime.Physics;
 
 /// <summary>
 /// Overlap tests between convex shapes placed by world matrices: the separating-axis test for two boxes
-/// (exact, also for boxes sheared by a scaled parent) and GJK for everything else. Points are taken
+/// (exact, also for boxes sheared by a scaled parent) and GJK for everything else, which takes its points
 /// relative to a nearby origin so that depth far down the tube costs no precision.
 /// Touching shapes count as overlapping.
 /// </summary>
-internal static class ConvexTests
+internal static class ConvexOverlap
 {
     private const int MaxGjkIterations = 48;
 

@@ -1,0 +1,12 @@
+namespace Voidbore.Bench;
+
+/// <summary>Every benchmark by the name it is chosen with on the command line, in the order "all" runs them.</summary>
+public static class BenchList
+{
+    public static readonly IReadOnlyDictionary<string, Action<TextWriter>> All = new Dictionary<string, Action<TextWriter>>
+    {
+        ["physics"] = Physics.PhysicsBench.Run,
+        ["audio"] = Audio.AudioBench.Run,
+        ["score"] = Score.ScoreBench.Run,
+    };
+}

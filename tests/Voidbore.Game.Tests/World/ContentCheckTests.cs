@@ -1,0 +1,130 @@
+using Voidbore.Game.Content;
+using Voidbore.Game.Tests.Support;
+using Voidbore.Game.World;
+
+namespace Voidbore.Game.Tests.World;
+
+[Collection(GameCollection.Name)]
+public class ContentCheckTests
+{
+    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void The_shipped_content_passes()
+    {
+        var output = new StringWriter();
+        var status = ContentCheck.Run(ShippedContent, output);
+        Assert.True(status == 0, output.ToString());
+        Assert.Contains("Content check passed", output.ToString());
+    }
+
+    [Fact]
+    public void The_shipped_content_is_a_finished_game_worth()
+    {
+        var library = WorldLibrary.Load(ShippedContent);
+        Assert.True(library.Biomes.Count >= 6);
+        Assert.All(library.Biomes.Values, b => Assert.True(b.parsed.Count >= 5, b.Name));
+        Assert.All(library.Biomes.Values, b => Assert.Equal(b.sequences.Select(s => s.Name), b.parsed.Select(p => p.name)));
+        Assert.True(library.Sequences.Count >= 30);
+        Assert.True(library.Strategies.Count >= 4);
+        Assert.NotNull(library.FirstBiome);
+        Assert.Equal(library.Biomes.Count - 1, library.Pool.Count);
+        Assert.Equal(library.Biomes.Count, library.Biomes.Values.Select(b => (b.stars, b.clouds)).Distinct().Count());
+        Assert.All(library.Biomes.Values, b => Assert.False(string.IsNullOrEmpty(b.musicName), b.Name));
+    }
+
+    /// <summary>A tiny world: one biome of two sequences, one strategy, spawn types rock and turret, bullets slow and fast.</summary>
+    private sealed class Fixture : IDisposable
+    {
+        public Fixture()
+        {
+            Root = Path.Combine(Path.GetTempPath(), "voidbore-content-" + Guid.NewGuid().ToString("N"));
+            Write("sequences/calm.txt", "rock r\n10\nrock 3 0.5\n");
+            Write("sequences/guns.txt", "turret r 0 twin\n");
+            Write("strategies/twin.txt", "60 slow\n60 slow\n30 fast\n");
+            Write("biomes/first.json", "{\n  \"minTime\": 30,\n  \"maxTime\": 40,\n  \"music\": \"calm\",\n  \"sequences\": [\"calm\", \"guns\"]\n}\n");
+            Write("biomes/order.txt", "first first\npool first\n");
+        }
+
+        public string Root { get; }
+
+        public void Write(string relative, string text)
+        {
+            var path = Path.Combine(Root, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        public (int status, string output) Check()
+        {
+            var output = new StringWriter();
+            var status = ContentCheck.Run(Root, output, new[] { "rock", "turret" }, new[] { "slow", "fast" }, new[] { "calm", "storm" });
+            return (status, output.ToString());
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Root, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_small_fixture_passes_as_it_is()
+    {
+        using var fixture = new Fixture();
+        var (status, output) = fixture.Check();
+        Assert.True(status == 0, output);
+    }
+
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "sequences/calm.txt", "rock r\n10\nrok 3 0.5\n", "sequences/calm.txt:3: unknown spawn type \"rok\"" },
+        { "sequences/calm.txt", "rock r\n12 \n", "sequences/calm.txt:2: unknown spawn type \"12\"" },
+        { "sequences/guns.txt", "turret r 0 twim\n", "sequences/guns.txt:1: unknown strategy \"twim\"" },
+        { "strategies/twin.txt", "60 slow\n60 slwo\n", "strategies/twin.txt:2: unknown bullet key \"slwo\"" },
+        { "strategies/more/twin.txt", "40 fast\n", "strategies/more/twin.txt:1: duplicate strategy name \"twin\" (also strategies/twin.txt)" },
+        { "biomes/first.json", "{\n  \"music\": \"calm\",\n  \"sequences\": []\n}\n", "biomes/first.json:3: biome without sequences" },
+        { "biomes/first.json", "{\n  \"music\": \"calm\",\n  \"sequences\": [\"calm\",\n \"gone\"]\n}\n", "biomes/first.json:4: unknown sequence \"gone\"" },
+        { "biomes/first.json", "{\n  \"sequences\": [\"calm\", \"guns\"],\n  \"music\": \"quiet\"\n}\n", "biomes/first.json:3: missing music state \"quiet\"" },
+        { "biomes/first.json", "{\n  \"sequences\": [\"calm\", \"guns\"]\n}\n", "biomes/first.json:1: biome without a music state" },
+        { "biomes/order.txt", "first nowhere\npool first\n", "biomes/order.txt:1: unknown biome \"nowhere\"" },
+        { "sequences/calm.txt", "rock r\n2.5\n", "sequences/calm.txt:2: \"2.5\" is no pause" },
+        { "sequences/calm.txt", "rock r\n\nrock 2\n", "sequences/calm.txt:3: ignored: reading stops at the empty line 2" },
+        { "sequences/stray.txt", "rock 1\n", "sequences/stray.txt:1: sequence \"stray\" belongs to no biome" },
+        { "biomes/first.json", "{\n  \"music\": \"calm\",\n  \"sequences\": [\"calm\", \"guns\"],\n  \"colour\": [1, 0, 0, 1]\n}\n", "biomes/first.json:4: unknown key \"colour\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_kind_of_fault_is_reported_with_its_file_and_line_and_fails_the_check(string file, string text, string expected)
+    {
+        using var fixture = new Fixture();
+        fixture.Write(file, text);
+
+        var (status, output) = fixture.Check();
+
+        Assert.Equal(1, status);
+        Assert.Contains(expected, output);
+        Assert.Contains("Content check failed", output);
+    }
+
+    [Fact]
+    public void A_missing_folder_fails_plainly()
+    {
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(Path.Combine(Path.GetTempPath(), "no-such-voidbore-content"), output));
+        Assert.Contains("no such content folder", output.ToString());
+    }
+
+    [Fact]
+    public void Broken_json_is_reported_not_thrown()
+    {
+        using var fixture = new Fixture();
+        fixture.Write("biomes/first.json", "{\n  \"music\": \"calm\",\n  \"sequences\": [\"calm\"\n");
+        var (status, output) = fixture.Check();
+        Assert.Equal(1, status);
+        Assert.Contains("biomes/first.json:", output);
+        Assert.Contains("not valid JSON", output);
+    }
+}
