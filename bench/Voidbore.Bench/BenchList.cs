@@ -5,6 +5,7 @@ public static class BenchList
 {
     public static readonly IReadOnlyDictionary<string, Action<TextWriter>> All = new Dictionary<string, Action<TextWriter>>
     {
+        ["runtime"] = Runtime.RuntimeBench.Run,
         ["physics"] = Physics.PhysicsBench.Run,
         ["audio"] = Audio.AudioBench.Run,
         ["score"] = Score.ScoreBench.Run,

@@ -38,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     private FontCache? fonts;
     private UiRenderer? ui;
     private DesignerMenu? menu;
+    private EmbeddedScoreService? scoreService;
     private bool windowOpen;
     private int windowedWidth = StartWidth;
     private int windowedHeight = StartHeight;
@@ -66,6 +67,9 @@ public sealed class DesktopHost : IDisposable
         }
 
         engine = CreateEngine();
+        var scoreHost = ScoreHostSetting.Resolve(options.ScoreHost, engine.Settings);
+        if (scoreHost == ScoreHostSetting.Embedded) scoreService = EmbeddedScoreService.Begin(engine.Log);
+        else gameOptions.ScoreHost = scoreHost;
         engine.Input.Bindings = InputBindings.Load(Path.Combine(gameOptions.ContentRoot, InputBindings.FileName), Console.Error);
         if (script is not null)
         {
@@ -104,6 +108,7 @@ public sealed class DesktopHost : IDisposable
 
         engine.Device.FullScreenHandler = SetFullScreen;
         engine.Device.VibrateHandler = Rumble;
+        if (scoreService is not null) gameOptions.ScoreHost = scoreService.WaitForAddress();
         GameBoot.Start(engine, gameOptions);
         return Loop(engine);
     }
@@ -230,6 +235,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
         }
+        scoreService?.Dispose();
         engine?.Dispose();
     }
 }

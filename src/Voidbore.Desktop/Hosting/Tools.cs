@@ -1,4 +1,5 @@
 using Voidbore.Game.Content;
+using Voidbore.Game.World;
 using Voidbore.Runtime.Hosting;
 
 namespace Voidbore.Desktop.Hosting;
@@ -8,11 +9,24 @@ public static class Tools
 {
     public static int Run(HostOptions options, GameOptions gameOptions)
     {
-        _ = gameOptions;
-        // TOOLS: the content check (--check-content), the autopilot playtest (--playtest N) and the audio
-        // export (--export-audio DIR) are called from here once their owners' entry points exist.
-        var name = options.CheckContent ? "--check-content" : options.PlaytestRuns is not null ? "--playtest" : "--export-audio";
-        Console.Error.WriteLine($"voidbore: {name} is not available in this build yet");
-        return 1;
+        if (options.CheckContent) return ContentCheck.Run(gameOptions.ContentRoot, Console.Out);
+        if (options.PlaytestRuns is { } runs) return Playtest.Run(runs, options.Seed ?? 1, Console.Out);
+        return ExportAudio(options.ExportAudioFolder!);
+    }
+
+    private static int ExportAudio(string folder)
+    {
+        try
+        {
+            var written = Soundtrack.Export(folder);
+            foreach (var path in written) Console.WriteLine(path);
+            Console.WriteLine($"{written.Count} clips written to {Path.GetFullPath(folder)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"voidbore: could not write the clips to {folder}: {e.Message}");
+            return 1;
+        }
     }
 }

@@ -155,8 +155,8 @@ public sealed unsafe class UiRenderer
             var point = EdgePoint(start + sweep * i / steps, half);
             // Screen y points down, so the winding flips; keep every triangle facing the viewer.
             RadialVertex(center, rect);
-            if (image.FillClockwise) { RadialVertex(center + previous, rect); RadialVertex(center + point, rect); RadialVertex(center + point, rect); }
-            else { RadialVertex(center + point, rect); RadialVertex(center + previous, rect); RadialVertex(center + previous, rect); }
+            if (image.FillClockwise) { RadialVertex(center + point, rect); RadialVertex(center + previous, rect); RadialVertex(center + previous, rect); }
+            else { RadialVertex(center + previous, rect); RadialVertex(center + point, rect); RadialVertex(center + point, rect); }
             previous = point;
         }
         Rlgl.End();

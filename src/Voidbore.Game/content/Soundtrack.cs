@@ -79,14 +79,15 @@ public static class Soundtrack
         return result;
     }
 
-    /// <summary>Reads the clips from the cache, or synthesizes them (and stores them there).</summary>
-    public static Dictionary<string, AudioClip> Load(int rate, bool useCache)
+    /// <summary>Reads the clips from the cache (the user's cache folder unless <paramref name="cacheDirectory"/> is given), or synthesizes them and stores them there.</summary>
+    public static Dictionary<string, AudioClip> Load(int rate, bool useCache, string? cacheDirectory = null)
     {
         var clock = Stopwatch.StartNew();
         var key = SoundtrackCache.Key(SynthVersion, rate);
+        var directory = cacheDirectory ?? SoundtrackCache.DefaultDirectory;
         if (useCache)
         {
-            var cached = SoundtrackCache.TryLoad(key, rate);
+            var cached = SoundtrackCache.TryLoad(directory, key, rate);
             if (cached is not null && HasEveryClip(cached))
             {
                 LastBuild = (true, clock.Elapsed.TotalMilliseconds);
@@ -95,7 +96,7 @@ public static class Soundtrack
         }
         var built = Synthesize(rate);
         LastBuild = (false, clock.Elapsed.TotalMilliseconds);
-        if (useCache) SoundtrackCache.TrySave(key, rate, built);
+        if (useCache) SoundtrackCache.TrySave(directory, key, rate, built);
         return built;
     }
 

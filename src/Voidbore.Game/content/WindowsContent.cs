@@ -28,7 +28,7 @@ public static class WindowsContent
     /// <summary>The run screen's window name, which the Play button passes on.</summary>
     public const string RunScreenName = RunScreenContent.WindowName;
 
-    // The palette: deep navy panels, cyan and violet accents, as in the logo.
+    // The palette: the shell's navy frames, cyan and violet accents as in the logo, warm for what went wrong.
     private static readonly Color PanelTint = new(1f, 1f, 1f, 0.9f);
     private static readonly Color StripeColor = new(0.35f, 0.86f, 1f, 0.07f);
     private static readonly Color Accent = new(0.35f, 0.86f, 1f, 1f);
@@ -115,13 +115,11 @@ public static class WindowsContent
     private static void BuildMessageBox(GameContext context, Entity window)
     {
         var box = Node(window, "Messages", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(980, 62));
-        box.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
         Frame(box, "MessageFrame");
         var text = Label(box, "MessageText", "", 19, TextBright, HorizontalAlign.Center, VerticalAlign.Middle);
         text.Layout().Stretch(24, 6, 24, 6);
 
         var animator = box.AddComponent<Animator>();
-        animator.UnscaledTime = false;
         var rect = box.GetComponent<RectTransform>()!;
         var shownAt = rect.AnchoredPosition;
         void Place(float shown)
@@ -203,7 +201,7 @@ public static class WindowsContent
 
         // The overlay shows the run's score and the dimmed logo above; the window keeps below them.
         Label(window, "Title", "SHIP LOST", 40, Warm, HorizontalAlign.Center, VerticalAlign.Middle, bold: true)
-            .Layout().Set(Center, Center, Center, new Vector2(0, 42), new Vector2(900, 48));
+            .Layout().Set(Center, Center, Center, new Vector2(0, 50), new Vector2(900, 48));
 
         // Left: what would have saved the ship, and the credits.
         submit.laserHint = HintBlock(window, "LaserHint", "SHOOT IT DOWN", touch
@@ -216,7 +214,7 @@ public static class WindowsContent
             ? "Armoured slabs hit for five. Tap the top-right corner to boost and punch straight through them."
             : "Armoured slabs hit for five. Press E to boost and punch straight through them.");
 
-        var credits = Node(window, "Credits", Center, new Vector2(-300, -265), new Vector2(520, 132));
+        var credits = Node(window, "Credits", Center, new Vector2(-300, -234), new Vector2(520, 132));
         Frame(credits, "CreditsFrame");
         Label(credits, "CreditsTitle", "VOIDBORE", 22, AccentViolet, HorizontalAlign.Left, bold: true)
             .Layout().Stretch(20, 86, 20, 14);
@@ -234,7 +232,7 @@ public static class WindowsContent
         prompt.Entity.AddComponent<TypeNamePlaceholder>();
         submit.typeName = prompt;
 
-        var fieldEntity = Node(entry, "NameField", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(440, 68));
+        var fieldEntity = Node(entry, "NameField", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(440, 68));
         var fieldFace = fieldEntity.AddComponent<Image>();
         Slice(fieldFace);
         var fieldText = Label(fieldEntity, "Text", "", 34, TextBright, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
@@ -266,14 +264,14 @@ public static class WindowsContent
 
     private static Entity HintBlock(Entity window, string name, string title, string body)
     {
-        var block = Node(window, name, Center, new Vector2(-300, -90), new Vector2(520, 196));
+        var block = Node(window, name, Center, new Vector2(-300, -72), new Vector2(520, 180));
         Frame(block, "HintFrame");
         Label(block, "HintLabel", "NEXT TIME", 16, TextDim, HorizontalAlign.Left, bold: true)
-            .Layout().Stretch(22, 160, 22, 14);
+            .Layout().Stretch(22, 144, 22, 14);
         Label(block, "HintTitle", title, 32, Warm, HorizontalAlign.Left, bold: true)
-            .Layout().Stretch(22, 110, 22, 40);
+            .Layout().Stretch(22, 98, 22, 38);
         Label(block, "HintText", body, 20, TextBright, HorizontalAlign.Left)
-            .Layout().Stretch(22, 14, 22, 92);
+            .Layout().Stretch(22, 12, 22, 86);
         return block;
     }
 

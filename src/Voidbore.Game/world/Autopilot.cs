@@ -28,7 +28,7 @@ public sealed class Autopilot
 
     private const float ShipHalfWidth = 0.62f;
     private const float ClockSearch = 4f;
-    private const float ClockStep = 0.1f;
+    private const float ClockStep = 0.15f;
     private const float ClockUnitsPerRadian = 12f / MathF.Tau;
 
     private readonly List<DamageOnImpact> records = new();
@@ -36,6 +36,8 @@ public sealed class Autopilot
     private float boostOnSince = -1f;
     private float shieldOnSince = -1f;
     private float lastTarget = -100f;
+    private float steering;
+    private long frame;
 
     private struct Threat
     {
@@ -60,6 +62,12 @@ public sealed class Autopilot
             raw.SetScriptedAxis(HorizontalAxis, null);
             return;
         }
+        // A person reacts some thirty times a second, not on every frame; between looks the stick stays put.
+        if ((frame++ & 1) != 0)
+        {
+            raw.SetScriptedAxis(HorizontalAxis, steering);
+            return;
+        }
         var now = (float)scene.Engine.Time.Time;
         Look(scene, ship);
 
@@ -77,7 +85,8 @@ public sealed class Autopilot
             }
         }
         // Positive input lowers the clock position.
-        raw.SetScriptedAxis(HorizontalAxis, Math.Clamp((shipClock - best) * 1.6f, -1f, 1f));
+        steering = Math.Clamp((shipClock - best) * 1.6f, -1f, 1f);
+        raw.SetScriptedAxis(HorizontalAxis, steering);
 
         var bindings = scene.Engine.Input.Bindings;
         DecideBoost(ship, shipClock, now, bindings, raw);
@@ -91,6 +100,8 @@ public sealed class Autopilot
         boostOnSince = -1f;
         shieldOnSince = -1f;
         lastTarget = -100f;
+        steering = 0f;
+        frame = 0;
     }
 
     private void Look(Scene scene, ShipController ship)

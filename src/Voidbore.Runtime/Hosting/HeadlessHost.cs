@@ -51,7 +51,7 @@ public sealed class HeadlessHost : IDisposable
         Keyboard.Route(Raw, Engine.Device.Keyboard);
         Engine.Input.BeginFrame(Raw, (float)Step);
         Engine.Frame(Step);
-        DesignerLines.EndFrame(Engine.Time.RealtimeSinceStartup);
+        if (Options.DevelopmentRun) DesignerLines.EndFrame(Engine.Time.RealtimeSinceStartup);
         FrameIndex++;
     }
 

@@ -242,4 +242,41 @@ public class SubmitScoreWindowTests
         game.Frame();
         Assert.Equal("Annika", settings.GetString(SubmitScoreUI.PlayerNameKey));
     }
+
+    [Fact]
+    public void After_a_restart_the_name_the_local_list_and_the_settings_are_still_there()
+    {
+        var folder = Directory.CreateTempSubdirectory("voidbore-restart-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "settings.json");
+            using (var game = TestGame.Boot(settings: new SettingsStore(file)))
+            {
+                Enter(game, WindowsContent.SettingsName);
+                Click(game, Window<SettingsUI>(game, WindowsContent.SettingsName).music!.Entity);
+                GameController.timeScore = 3100;
+                Enter(game, SubmitScoreWindow);
+                var field = Window<SubmitScoreUI>(game, SubmitScoreWindow).input!;
+                field.Text = "Ann";
+                Tap(game, Key.Enter);
+                Assert.Equal(GameController.HighscoreWindow, Current(game));
+            }
+            using (var again = TestGame.Boot(settings: new SettingsStore(file)))
+            {
+                Assert.True(again.Engine.Audio.GetFloat(SettingsUI.MusicVolume, out var music));
+                Assert.Equal(-80f, music);
+                Enter(again, GameController.HighscoreWindow);
+                again.Frames(3);
+                var list = Window<HighscoreUI>(again, GameController.HighscoreWindow);
+                Assert.Equal(new[] { "Ann", "none" }, Lines(list.highscoreNames!)[..2]);
+                Assert.Equal(new[] { "3100", "0" }, Lines(list.highscoreScores!)[..2]);
+                Enter(again, SubmitScoreWindow);
+                Assert.Equal("Ann", Window<SubmitScoreUI>(again, SubmitScoreWindow).input!.Text);
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }

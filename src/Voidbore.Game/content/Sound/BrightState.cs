@@ -44,7 +44,7 @@ public static class BrightState
         lead.DelaySend = 0.3f;
         lead.ReverbSend = 0.3f;
         lead.Pan = 0.1f;
-        return song;
+        return Balance(song, ("kick", 0.62f), ("clap", 1.4f), ("shaker", 4.2f), ("bass", 1.45f), ("pad", 0.92f), ("glass", 1.7f), ("lead", 0.71f));
     }
 
     public static Song Transition(int rate)

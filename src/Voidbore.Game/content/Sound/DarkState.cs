@@ -40,7 +40,7 @@ public static class DarkState
         bell.DelaySend = 0.45f;
         bell.ReverbSend = 0.6f;
         bell.Pan = -0.25f;
-        return song;
+        return Balance(song, ("kick", 0.66f), ("snare", 1.35f), ("drone", 1.5f), ("sub", 0.94f), ("bell", 1.3f), ("toms", 1.4f), ("ghosts", 7f));
     }
 
     public static Song Transition(int rate)

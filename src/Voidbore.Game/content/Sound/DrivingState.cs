@@ -45,7 +45,7 @@ public static class DrivingState
         pad.ReverbSend = 0.4f;
         pad.Gain = 0.8f;
         song.Add("crash", Instruments.Crash()).Add(new NoteEvent(0, 1, 60, 0.6f)).ReverbSend = 0.3f;
-        return song;
+        return Balance(song, ("kick", 0.5f), ("bass", 1.5f), ("clap", 1.65f), ("hats", 4.2f), ("open", 3.2f), ("arp", 2.75f), ("pad", 1.33f), ("crash", 2.5f));
     }
 
     public static Song Transition(int rate)

@@ -45,7 +45,7 @@ public static class HeavyState
         chords.Gain = 0.7f;
         chords.ReverbSend = 0.2f;
         chords.DelaySend = 0.1f;
-        return song;
+        return Balance(song, ("kick", 0.55f), ("snare", 1.45f), ("guitar", 1.55f), ("bass", 2.8f), ("ride", 4f), ("crash", 2.8f), ("toms", 1.1f));
     }
 
     public static Song Transition(int rate)

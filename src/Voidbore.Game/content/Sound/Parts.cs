@@ -52,6 +52,15 @@ public static class Parts
             foreach (var hit in StepSequencer.Hits(pattern, midi, length, bar * StepsPerBar)) yield return hit;
     }
 
+    /// <summary>The mixing desk: scales each named track's level, so a piece's balance reads in one place.</summary>
+    public static Song Balance(Song song, params (string Track, float Gain)[] levels)
+    {
+        foreach (var (name, gain) in levels)
+            foreach (var track in song.Tracks)
+                if (track.Name == name) track.Gain *= gain;
+        return song;
+    }
+
     /// <summary>Notes written as (step, length, pitch) triples.</summary>
     public static IEnumerable<NoteEvent> Notes(float velocity, params double[] triples)
     {

@@ -16,7 +16,7 @@ public static class SoundtrackCache
 {
     private const string Magic = "VBSND1";
 
-    public static string Directory => Path.Combine(UserFolders.Cache, "sound");
+    public static string DefaultDirectory => Path.Combine(UserFolders.Cache, "sound");
 
     public static string Key(string version, int rate)
     {
@@ -25,11 +25,11 @@ public static class SoundtrackCache
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..24].ToLowerInvariant();
     }
 
-    public static string PathFor(string key) => System.IO.Path.Combine(Directory, $"soundtrack-{key}.bin");
+    public static string PathFor(string directory, string key) => Path.Combine(directory, $"soundtrack-{key}.bin");
 
-    public static Dictionary<string, AudioClip>? TryLoad(string key, int rate)
+    public static Dictionary<string, AudioClip>? TryLoad(string directory, string key, int rate)
     {
-        var path = PathFor(key);
+        var path = PathFor(directory, key);
         try
         {
             if (!File.Exists(path)) return null;
@@ -52,20 +52,20 @@ public static class SoundtrackCache
             }
             return stream.Position == stream.Length ? clips : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException or ArgumentException)
         {
             return null;
         }
     }
 
     /// <summary>Stores the clips; returns false (and leaves no partial file) when the folder cannot be written.</summary>
-    public static bool TrySave(string key, int rate, IReadOnlyDictionary<string, AudioClip> clips)
+    public static bool TrySave(string directory, string key, int rate, IReadOnlyDictionary<string, AudioClip> clips)
     {
-        var path = PathFor(key);
+        var path = PathFor(directory, key);
         var temporary = path + $".{Environment.ProcessId}.tmp";
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
+            Directory.CreateDirectory(directory);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             using (var writer = new BinaryWriter(stream, Encoding.UTF8))
             {
@@ -82,7 +82,7 @@ public static class SoundtrackCache
                 }
             }
             File.Move(temporary, path, overwrite: true);
-            RemoveOthers(path);
+            RemoveOthers(directory, path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,9 +93,9 @@ public static class SoundtrackCache
     }
 
     // Older builds' files would only fill the disk.
-    private static void RemoveOthers(string keep)
+    private static void RemoveOthers(string directory, string keep)
     {
-        foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "soundtrack-*.bin"))
+        foreach (var file in Directory.EnumerateFiles(directory, "soundtrack-*.bin"))
             if (!string.Equals(file, keep, StringComparison.Ordinal))
                 try { File.Delete(file); } catch (IOException) { /* in use by another run: leave it */ }
     }

@@ -32,7 +32,7 @@ public static class SparseState
         bell.ReverbSend = 0.6f;
         bell.DelaySend = 0.4f;
         bell.Pan = -0.3f;
-        return song;
+        return Balance(song, ("pad", 0.73f), ("sub", 0.66f), ("arp", 2.6f), ("bell", 1.3f), ("hats", 5.7f));
     }
 
     public static Song Transition(int rate)

@@ -62,6 +62,6 @@ public static class TitleMusic
         shaker.Gain = 0.45f;
         shaker.Pan = 0.35f;
         shaker.ReverbSend = 0.3f;
-        return song;
+        return Balance(song, ("pad", 0.8f), ("piano", 1.15f), ("sub", 0.7f), ("melody", 1.2f), ("sparkle", 1.9f), ("shaker", 8f));
     }
 }

@@ -12,7 +12,7 @@ public sealed class BellSynth : Instrument
     public double DetuneCents = 4;
     public float Level = 0.25f;
 
-    public override double Duration(double gateSeconds) => Math.Min(Decay * 6.9, gateSeconds + Release * 6.9);
+    public override double Duration(double gateSeconds) => Math.Min(Decay * Envelope.TailConstants, gateSeconds + Release * Envelope.TailConstants);
 
     public override void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed)
     {
@@ -33,8 +33,8 @@ public sealed class BellSynth : Instrument
             var attack = i < attackFrames ? (double)i / attackFrames : 1.0;
             if (i >= gateFrames) released *= releaseFactor;
             var level = amp * attack * released * gain;
-            var left = Math.Sin(twoPi * carrierL + index * Math.Sin(twoPi * modulatorL));
-            var right = Math.Sin(twoPi * carrierR + index * Math.Sin(twoPi * modulatorR));
+            var left = SineTable.Sin(carrierL + index / twoPi * SineTable.Sin(modulatorL));
+            var right = SineTable.Sin(carrierR + index / twoPi * SineTable.Sin(modulatorR));
             into.Left[i] += (float)(left * level);
             into.Right[i] += (float)(right * level);
             carrierL += hz / rate;

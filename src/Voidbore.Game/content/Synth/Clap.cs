@@ -7,7 +7,7 @@ public sealed class Clap : Instrument
     public double Hz = 1250;
     public float Level = 0.45f;
 
-    public override double Duration(double gateSeconds) => 0.035 + Tail * 7;
+    public override double Duration(double gateSeconds) => 0.035 + Tail * Envelope.TailConstants;
 
     public override void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed)
     {

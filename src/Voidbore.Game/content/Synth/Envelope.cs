@@ -6,6 +6,9 @@ namespace Voidbore.Game.Content.Synth;
 /// </summary>
 public readonly record struct Envelope(double Attack, double Decay, double Sustain, double Release)
 {
+    /// <summary>Time constants after which a tail is 48 dB down: past that it hides under the mix.</summary>
+    public const double TailConstants = 5.5;
+
     public static Envelope Percussive(double decay) => new(0.001, decay, 0, decay);
 
     /// <summary>The level <paramref name="t"/> seconds after the note began, for a note held <paramref name="gate"/> seconds.</summary>
@@ -56,11 +59,11 @@ public readonly record struct Envelope(double Attack, double Decay, double Susta
         }
     }
 
-    /// <summary>How long a note held <paramref name="gate"/> seconds sounds, until it is 60 dB down.</summary>
+    /// <summary>How long a note held <paramref name="gate"/> seconds sounds, until it is 48 dB down.</summary>
     public double Duration(double gate)
     {
-        var tail = Release <= 0 ? 0 : Release * 6.9;
-        if (Sustain <= 0 && Decay > 0) return Math.Min(gate, Attack + Decay * 6.9) + tail;
+        var tail = Release <= 0 ? 0 : Release * TailConstants;
+        if (Sustain <= 0 && Decay > 0) return Math.Min(gate, Attack + Decay * TailConstants) + tail;
         return gate + tail;
     }
 }

@@ -14,7 +14,7 @@ public sealed class HiHat : Instrument
     public static HiHat Crash() => new() { Decay = 1.3, Tune = 540, HighPass = 4500, Metal = 0.45f, Level = 0.22f };
     public static HiHat Ride() => new() { Decay = 0.6, Tune = 610, HighPass = 6000, Metal = 0.7f, Level = 0.12f };
 
-    public override double Duration(double gateSeconds) => Decay * 7;
+    public override double Duration(double gateSeconds) => Decay * Envelope.TailConstants;
 
     public override void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed)
     {

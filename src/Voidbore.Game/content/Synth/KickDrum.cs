@@ -11,7 +11,7 @@ public sealed class KickDrum : Instrument
     public float Drive = 1.6f;
     public float Level = 0.8f;
 
-    public override double Duration(double gateSeconds) => Decay * 7;
+    public override double Duration(double gateSeconds) => Decay * Envelope.TailConstants;
 
     public override void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed)
     {

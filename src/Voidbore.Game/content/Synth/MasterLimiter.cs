@@ -20,13 +20,13 @@ public static class MasterLimiter
     {
         var knee = 0.8f * ceiling;
         var room = ceiling - knee;
-        Shape(buffer.Left, gain, knee, room);
-        Shape(buffer.Right, gain, knee, room);
+        Shape(buffer.Left, buffer.Length, gain, knee, room);
+        Shape(buffer.Right, buffer.Length, gain, knee, room);
     }
 
-    private static void Shape(float[] samples, float gain, float knee, float room)
+    private static void Shape(float[] samples, int length, float gain, float knee, float room)
     {
-        for (var i = 0; i < samples.Length; i++)
+        for (var i = 0; i < length; i++)
         {
             var x = samples[i] * gain;
             var magnitude = Math.Abs(x);

@@ -9,9 +9,9 @@ public struct Oscillator
 
     public float Sine(double hz, int rate)
     {
-        var value = Math.Sin(2 * Math.PI * Phase);
+        var value = SineTable.Sin(Phase);
         Advance(hz / rate);
-        return (float)value;
+        return value;
     }
 
     public float Saw(double hz, int rate)

@@ -21,16 +21,16 @@ public sealed class PadSynth : Instrument
     {
         var rate = into.Rate;
         var hz = SynthMath.MidiToHz(midi);
-        var oscillators = new Oscillator[Voices];
-        var ratios = new double[Voices];
+        var phases = new double[Voices];
+        var increments = new double[Voices];
         var leftWeights = new float[Voices];
         var rightWeights = new float[Voices];
         var noise = new Noise(seed * 2654435761u + 1);
         for (var v = 0; v < Voices; v++)
         {
             var spread = Voices == 1 ? 0.0 : 2.0 * v / (Voices - 1) - 1.0;
-            ratios[v] = Math.Pow(2.0, spread * DetuneCents / 1200.0);
-            oscillators[v] = new Oscillator(noise.NextUnit());
+            increments[v] = Math.Min(0.5, hz * Math.Pow(2.0, spread * DetuneCents / 1200.0) / rate);
+            phases[v] = noise.NextUnit();
             var pan = (float)spread * 0.8f;
             leftWeights[v] = MathF.Sqrt(0.5f * (1f - pan));
             rightWeights[v] = MathF.Sqrt(0.5f * (1f + pan));
@@ -41,6 +41,8 @@ public sealed class PadSynth : Instrument
         var levels = RentLevels(into.Length);
         Amp.Fill(levels.AsSpan(0, into.Length), gateSeconds, rate);
         var gain = Level * velocity / MathF.Sqrt(Voices);
+        var saw = 1f - Softness;
+        var soft = Softness;
         for (var i = 0; i < into.Length; i++)
         {
             var env = levels[i];
@@ -51,22 +53,22 @@ public sealed class PadSynth : Instrument
                 right.Tune(cutoff * 1.01, Resonance, rate);
             }
             float l = 0, r = 0;
-            for (var v = 0; v < Voices; v++)
+            for (var v = 0; v < phases.Length; v++)
             {
-                var f = hz * ratios[v];
-                var s = Softness <= 0 ? oscillators[v].Saw(f, rate)
-                    : (1 - Softness) * oscillators[v].Saw(f, rate) + Softness * TriangleAt(oscillators[v].Phase);
+                var phase = phases[v];
+                var increment = increments[v];
+                var s = saw * (float)(2.0 * phase - 1.0 - SynthMath.PolyBlep(phase, increment));
+                if (soft > 0) s += soft * (float)(phase < 0.5 ? 4.0 * phase - 1.0 : 3.0 - 4.0 * phase);
+                phase += increment;
+                if (phase >= 1.0) phase -= 1.0;
+                phases[v] = phase;
                 l += s * leftWeights[v];
                 r += s * rightWeights[v];
             }
             var air = Shimmer > 0 ? Shimmer * shimmer.Sine(2 * hz, rate) : 0f;
-            var outL = (left.LowPass(l) + air) * env * gain;
-            var outR = (right.LowPass(r) + air) * env * gain;
-            into.Left[i] += outL;
-            into.Right[i] += outR;
+            into.Left[i] += (left.LowPass(l) + air) * env * gain;
+            into.Right[i] += (right.LowPass(r) + air) * env * gain;
         }
         ReturnLevels(levels);
     }
-
-    private static float TriangleAt(double phase) => (float)(phase < 0.5 ? 4.0 * phase - 1.0 : 3.0 - 4.0 * phase);
 }

@@ -16,7 +16,7 @@ public sealed class PluckSynth : Instrument
 
     private Envelope Amp => new(0.002, Decay, 0, Release);
 
-    public override double Duration(double gateSeconds) => Math.Min(Amp.Duration(gateSeconds), gateSeconds + Release * 6.9);
+    public override double Duration(double gateSeconds) => Math.Min(Amp.Duration(gateSeconds), gateSeconds + Release * Envelope.TailConstants);
 
     public override void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed)
     {

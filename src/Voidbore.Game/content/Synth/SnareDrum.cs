@@ -11,7 +11,7 @@ public sealed class SnareDrum : Instrument
     public float Wires = 0.7f;
     public float Level = 0.55f;
 
-    public override double Duration(double gateSeconds) => Math.Max(ToneDecay, NoiseDecay) * 7;
+    public override double Duration(double gateSeconds) => Math.Max(ToneDecay, NoiseDecay) * Envelope.TailConstants;
 
     public override void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed)
     {

@@ -7,7 +7,7 @@ public sealed class Tom : Instrument
     public double Bend = 1.7;
     public float Level = 0.5f;
 
-    public override double Duration(double gateSeconds) => Decay * 7;
+    public override double Duration(double gateSeconds) => Decay * Envelope.TailConstants;
 
     public override void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed)
     {

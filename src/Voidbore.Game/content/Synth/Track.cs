@@ -48,8 +48,8 @@ public sealed class Track
     {
         if (HighPassHz > 0 || LowPassHz > 0 || CutoffAtStep is not null)
         {
-            Filter(buffer.Left, buffer.Wrap, grid, 0);
-            Filter(buffer.Right, buffer.Wrap, grid, 1);
+            Filter(buffer.Left, buffer.Length, buffer.Wrap, grid, 0);
+            Filter(buffer.Right, buffer.Length, buffer.Wrap, grid, 1);
         }
         if (Drive > 1f)
         {
@@ -63,12 +63,11 @@ public sealed class Track
         if (DuckEverySteps > 0 && DuckDepth > 0) Duck(buffer, grid);
     }
 
-    private void Filter(float[] samples, bool wrap, StepSequencer grid, int channel)
+    private void Filter(float[] samples, int length, bool wrap, StepSequencer grid, int channel)
     {
         var rate = grid.Rate;
         var high = StateVariableFilter.Create(Math.Max(HighPassHz, 10), 0.7, rate);
         var low = StateVariableFilter.Create(LowPassHz > 0 ? LowPassHz : rate * 0.45, LowPassResonance, rate);
-        var length = samples.Length;
         // A loop's filters start from the state its own end leaves them in.
         var warmUp = wrap ? Math.Min(length, rate) : 0;
         for (var k = -warmUp; k < length; k++)

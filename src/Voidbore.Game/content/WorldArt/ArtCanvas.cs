@@ -41,7 +41,8 @@ internal sealed class ArtCanvas
     /// <summary>Calls <paramref name="shade"/> for every pixel; it returns a colour and a coverage to lay over what is there.</summary>
     public void Paint(Func<Vector2, (Vector3 color, float alpha)> shade)
     {
-        for (var y = 0; y < Height; y++)
+        // Rows are independent and the shaders pure, so a picture paints on every core.
+        Parallel.For(0, Height, y =>
         {
             for (var x = 0; x < Width; x++)
             {
@@ -49,13 +50,13 @@ internal sealed class ArtCanvas
                 if (alpha <= 0f) continue;
                 Over(y * Width + x, color, Math.Min(alpha, 1f));
             }
-        }
+        });
     }
 
     /// <summary>Adds light: brightens colour and raises alpha, as a glow seen against dark space does.</summary>
     public void Glow(Func<Vector2, (Vector3 color, float intensity)> shade)
     {
-        for (var y = 0; y < Height; y++)
+        Parallel.For(0, Height, y =>
         {
             for (var x = 0; x < Width; x++)
             {
@@ -77,7 +78,7 @@ internal sealed class ArtCanvas
                 b[i] = Math.Min(1f, pb / newAlpha);
                 a[i] = newAlpha;
             }
-        }
+        });
     }
 
     private void Over(int i, Vector3 color, float alpha)

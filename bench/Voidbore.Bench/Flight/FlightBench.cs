@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Numerics;
+using Voidbore.Game.Content;
+using Voidbore.Game.Content.WorldTemplates;
+using Voidbore.Game.Shell;
+using Voidbore.Game.Ship;
+using Voidbore.Game.World;
+using Voidbore.Runtime;
+using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.Scenes;
+
+namespace Voidbore.Bench.Flight;
+
+/// <summary>
+/// A run's frame in the real game scene, headless: the ship flying, hazards of the world's kinds drifting
+/// towards it, bullets in flight with their trails, the tube's stars and clouds, the run screen and its
+/// bars. Hazards and bullets keep to lanes clear of the ship and are moved ahead again once behind it,
+/// so the counts hold steady and nothing is created or destroyed while measuring. The baseline is the
+/// frame of an empty scene in the same engine. Then the physics step alone as the hazards grow from
+/// 100 to 10,000, per collider, which n log n growth keeps near log n / log 100.
+/// </summary>
+public static class FlightBench
+{
+    private const double Step = 1.0 / 60.0;
+    private const float Band = 120f;
+
+    public static void Run(TextWriter o)
+    {
+        o.WriteLine("Flight: a run's frame (game scene, run screen, ship, hazards, bullets, particles)");
+        var empty = Best(3, MeasureEmpty);
+        o.WriteLine($"  empty scene:        {empty * 1e3,8:F1} µs per frame");
+
+        var run = MeasureRun(300, 200, 3);
+        o.WriteLine($"  run, {run.Colliders} colliders, {run.Bullets} bullets, {run.Particles} particles:");
+        o.WriteLine($"                      {run.FrameSeconds * 1e6,8:F1} µs per frame ({run.FrameSeconds / empty,6:F0} × the empty frame), " +
+                    $"{run.BytesPerFrame,6:F1} bytes allocated per frame in steady flight");
+        o.WriteLine($"  goal: ≤ 1000 µs per frame (a sixteenth of a 60 Hz frame), 0 bytes per frame");
+
+        o.WriteLine("  physics step alone, hazards on the tube wall flying at the ship:");
+        var baseline = 0.0;
+        foreach (var n in new[] { 100, 1_000, 10_000 })
+        {
+            var m = MeasureRun(n, 0, 1, physicsOnly: true);
+            var perCollider = m.PhysicsSeconds * 1e9 / m.Colliders;
+            if (baseline == 0) baseline = perCollider;
+            o.WriteLine($"    {m.Colliders,6} colliders: {m.PhysicsSeconds * 1e3,7:F3} ms per step, {perCollider,7:F1} ns per collider, " +
+                        $"ratio vs 100 {perCollider / baseline,5:F2} (n log n predicts {Math.Log(n) / Math.Log(100),4:F2}, n predicts {n / 100,3})");
+        }
+    }
+
+    private static double Best(int tries, Func<double> measure)
+    {
+        var best = double.MaxValue;
+        for (var i = 0; i < tries; i++) best = Math.Min(best, measure());
+        return best;
+    }
+
+    /// <summary>Milliseconds per frame of a scene with nothing in it.</summary>
+    private static double MeasureEmpty()
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 3 });
+        engine.AddScene(new SceneDefinition("Empty", _ => { }));
+        engine.LoadScene(0);
+        for (var i = 0; i < 120; i++) engine.Frame(Step);
+        var clock = Stopwatch.StartNew();
+        const int frames = 6000;
+        for (var i = 0; i < frames; i++) engine.Frame(Step);
+        return clock.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private readonly record struct Result(int Colliders, int Bullets, int Particles, double FrameSeconds, double BytesPerFrame, double PhysicsSeconds);
+
+    private static Result MeasureRun(int hazardCount, int bulletCount, int tries, bool physicsOnly = false)
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 7 });
+        GameBoot.Start(engine, new GameOptions { ScoreHost = "" });
+        for (var i = 0; i < 30; i++) engine.Frame(Step);
+        var scene = engine.ActiveScene!;
+        var rig = scene.FindComponent<ForwardAndCamera>()!;
+        rig.spawnerTemplate = new ObjectTemplate("QuietSpawner", _ => new Entity("QuietSpawner"));
+        GameController.instance!.SwapState(Voidbore.Game.Content.RunScreenContent.WindowName);
+        var ship = ShipController.instance!;
+        ship.godMode = true;
+        for (var i = 0; i < 10; i++) engine.Frame(Step);
+
+        var random = new Random(17);
+        var hazards = new FloatingObject[hazardCount];
+        var kinds = WorldTemplates.Kinds;
+        var templates = new ObjectTemplate[kinds.Length];
+        for (var k = 0; k < kinds.Length; k++) templates[k] = WorldTemplates.Hazard(kinds[k], new Dictionary<string, string>());
+        for (var i = 0; i < hazardCount; i++)
+        {
+            // Shooters would fire bullets of their own and change the counts; the bench keeps to the others.
+            var kind = i % 6;
+            var depth = ship.position.Z + 10f + random.NextSingle() * Band;
+            var copy = scene.Instantiate(templates[kind], new Vector3(0f, 0f, depth));
+            var floating = copy.GetComponent<FloatingObject>()!;
+            floating.position.X = Lane(random);
+            floating.speed = new Vector3(0.3f * (random.NextSingle() - 0.5f), 0f, -8f);
+            hazards[i] = floating;
+        }
+        var bullets = new Entity[bulletCount];
+        var bulletTemplate = WorldTemplates.Bullet(0);
+        for (var i = 0; i < bulletCount; i++)
+        {
+            var angle = PointInTube.ClockAngle(Lane(random));
+            var at = new Vector3(MathF.Cos(angle) * 2f, MathF.Sin(angle) * 2f, ship.position.Z + 10f + random.NextSingle() * Band * 0.8f);
+            bullets[i] = scene.Instantiate(bulletTemplate, at);
+        }
+
+        void Recycle()
+        {
+            var shipZ = ship.position.Z;
+            for (var i = 0; i < hazards.Length; i++)
+            {
+                if (hazards[i].position.Z < shipZ - 15f) hazards[i].position.Z += Band;
+            }
+            for (var i = 0; i < bullets.Length; i++)
+            {
+                var p = bullets[i].LocalPosition;
+                if (p.Z < shipZ - 15f) bullets[i].LocalPosition = p with { Z = p.Z + Band * 0.8f };
+            }
+        }
+
+        // Long enough for the intro, the trails and the tube's particles to reach their steady numbers.
+        for (var i = 0; i < 300; i++) { Recycle(); engine.Frame(Step); }
+
+        var best = double.MaxValue;
+        var bytes = double.MaxValue;
+        var physics = double.MaxValue;
+        const int frames = 600;
+        for (var t = 0; t < tries; t++)
+        {
+            var physicsTicks = 0L;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++)
+            {
+                Recycle();
+                engine.Frame(Step);
+                if (physicsOnly)
+                {
+                    // The same placement stepped again: the broad and narrow phase at this many colliders.
+                    var start = clock.ElapsedTicks;
+                    scene.Physics.Step(0f);
+                    physicsTicks += clock.ElapsedTicks - start;
+                }
+            }
+            var elapsed = clock.Elapsed.TotalSeconds;
+            bytes = Math.Min(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+            best = Math.Min(best, elapsed / frames);
+            physics = Math.Min(physics, physicsTicks / (double)Stopwatch.Frequency / frames);
+        }
+
+        var particles = 0;
+        var systems = scene.FindComponents<ParticleSystem>();
+        foreach (var s in systems) particles += s.ParticleCount;
+        if (!GameRunningUI.isRunning) throw new InvalidOperationException("the run ended during the bench");
+        return new Result(scene.Physics.ColliderCount, bulletCount, particles, best, bytes, physics);
+    }
+
+    /// <summary>A clock position in the upper three quarters of the tube, away from the ship at 6.</summary>
+    private static float Lane(Random random) => 7.8f + random.NextSingle() * 8.4f;
+}

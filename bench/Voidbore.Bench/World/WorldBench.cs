@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Voidbore.Game.Content;
+using Voidbore.Game.Shell;
+using Voidbore.Game.Ship;
+using Voidbore.Game.World;
+using Voidbore.Runtime.Hosting;
+using Voidbore.Runtime.Rendering;
+
+namespace Voidbore.Bench.World;
+
+/// <summary>
+/// The frame cost of the densest shipped sequence, replayed back to back so it stays at its peak,
+/// against a run with an idle spawner as the baseline; the bytes those frames allocate; and the
+/// headless playtest's speed in simulated seconds per wall second.
+/// </summary>
+public static class WorldBench
+{
+    private const int WarmFrames = 900;
+    private const int MeasuredFrames = 1800;
+
+    public static void Run(TextWriter o)
+    {
+        var library = WorldContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var (densest, spawnsPerTwoSeconds) = Densest(library);
+        o.WriteLine($"densest sequence: {densest.name} ({spawnsPerTwoSeconds} hazards within two seconds at its peak)");
+
+        var empty = Measure(null, out _);
+        var dense = Measure(densest, out var scene);
+        o.WriteLine($"empty run (baseline): {empty.MicrosPerFrame:0.0} us per frame, {empty.BytesPerFrame:0} bytes allocated per frame");
+        o.WriteLine($"{densest.name} at its peak: {dense.MicrosPerFrame:0.0} us per frame (goal <= 1000), {dense.MicrosPerFrame / Math.Max(1e-9, empty.MicrosPerFrame):0.00}x the empty run; " +
+                    $"{dense.BytesPerFrame:0} bytes per frame on average (goal 0), {dense.QuietFrameShare:P0} of frames allocate nothing, the rest are frames that spawn");
+        o.WriteLine($"  live at the end: {scene.hazards} hazards, {scene.bullets} bullets, {scene.sparks} spark effects, {scene.particles} particles");
+
+        var report = Playtest.Play(runs: 2, seed: 1, contentRoot: null, maxRunSeconds: 240f);
+        o.WriteLine($"headless playtest: {report.Speed:0} simulated seconds per wall second (goal >= 500), {report.SimulatedSeconds:0} s simulated in {report.WallSeconds:0.0} s");
+    }
+
+    private sealed record Figures(double MicrosPerFrame, double BytesPerFrame, double QuietFrameShare);
+
+    /// <summary>The sequence with the most spawn lines inside any two seconds of its own pauses.</summary>
+    private static (BiomeSettings.Sequence, int) Densest(WorldLibrary library)
+    {
+        BiomeSettings.Sequence? best = null;
+        var bestCount = -1;
+        foreach (var biome in library.Biomes.Values)
+        {
+            foreach (var sequence in biome.parsed)
+            {
+                var times = new List<float>();
+                var t = 0f;
+                foreach (var step in sequence.steps)
+                {
+                    if (string.IsNullOrEmpty(step.spawn)) t += 0.1f * step.delay;
+                    else times.Add(t);
+                }
+                var peak = 0;
+                for (var i = 0; i < times.Count; i++)
+                {
+                    var j = i;
+                    while (j < times.Count && times[j] - times[i] < 2f) j++;
+                    peak = Math.Max(peak, j - i);
+                }
+                if (peak > bestCount) { bestCount = peak; best = sequence; }
+            }
+        }
+        return (best!, bestCount);
+    }
+
+    private static Figures Measure(BiomeSettings.Sequence? sequence, out (int hazards, int bullets, int sparks, int particles) live)
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 7 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+        var audio = new float[2 * (int)Math.Round(host.Engine.Audio.SampleRate * HeadlessHost.Step)];
+        void Step()
+        {
+            host.RunFrame();
+            host.Engine.Audio.Render(audio);
+        }
+        for (var i = 0; i < 30; i++) Step();
+        GameController.instance!.SwapState(RunScreenContent.WindowName);
+        while (SequenceSpawner.instance is null || !GameRunningUI.isRunning) Step();
+        var spawner = SequenceSpawner.instance;
+        // The biome loop stays idle; this bench plays the one sequence itself, over and over.
+        spawner.firstBiome = null;
+        spawner.biomes.Clear();
+        ShipController.instance!.godMode = true;
+        Voidbore.Runtime.Tasks.GameTask? playing = null;
+        void Replay()
+        {
+            if (sequence is not null && (playing is null || playing.IsDone)) playing = spawner.StartTask(spawner.RunSequence(sequence));
+        }
+
+        for (var i = 0; i < WarmFrames; i++) { Replay(); Step(); }
+        var quiet = 0;
+        long bytes = 0;
+        var clock = new Stopwatch();
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            Replay();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Start();
+            Step();
+            clock.Stop();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += allocated;
+            if (allocated == 0) quiet++;
+        }
+
+        var scene = host.Engine.ActiveScene!;
+        var particles = new List<ParticleSystem>();
+        scene.FindComponents(particles);
+        live = (scene.FindComponents<DamageOnImpact>().Count(d => d is not Bullet), scene.FindComponents<Bullet>().Count,
+            scene.FindComponents<Sparks>().Count, particles.Sum(p => p.ParticleCount));
+        return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / MeasuredFrames, (double)bytes / MeasuredFrames, (double)quiet / MeasuredFrames);
+    }
+}
