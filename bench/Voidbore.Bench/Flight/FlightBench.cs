@@ -22,18 +22,17 @@ namespace Voidbore.Bench.Flight;
 public static class FlightBench
 {
     private const double Step = 1.0 / 60.0;
-    private const float Band = 120f;
 
     public static void Run(TextWriter o)
     {
         o.WriteLine("Flight: a run's frame (game scene, run screen, ship, hazards, bullets, particles)");
         var empty = Best(3, MeasureEmpty);
-        o.WriteLine($"  empty scene:        {empty * 1e3,8:F1} µs per frame");
+        o.WriteLine($"  empty scene: {empty * 1e6,8:F2} µs per frame");
 
         var run = MeasureRun(300, 200, 3);
-        o.WriteLine($"  run, {run.Colliders} colliders, {run.Bullets} bullets, {run.Particles} particles:");
-        o.WriteLine($"                      {run.FrameSeconds * 1e6,8:F1} µs per frame ({run.FrameSeconds / empty,6:F0} × the empty frame), " +
-                    $"{run.BytesPerFrame,6:F1} bytes allocated per frame in steady flight");
+        o.WriteLine($"  run with {run.Hazards} hazards ({run.Colliders} colliders enabled), {run.Bullets} bullets, {run.Particles} live particles:");
+        o.WriteLine($"               {run.FrameSeconds * 1e6,8:F1} µs per frame, {run.FrameSeconds / empty,6:F0} × the empty frame, " +
+                    $"{run.BytesPerFrame,5:F1} bytes allocated per frame in steady flight");
         o.WriteLine($"  goal: ≤ 1000 µs per frame (a sixteenth of a 60 Hz frame), 0 bytes per frame");
 
         o.WriteLine("  physics step alone, hazards on the tube wall flying at the ship:");
@@ -44,7 +43,7 @@ public static class FlightBench
             var perCollider = m.PhysicsSeconds * 1e9 / m.Colliders;
             if (baseline == 0) baseline = perCollider;
             o.WriteLine($"    {m.Colliders,6} colliders: {m.PhysicsSeconds * 1e3,7:F3} ms per step, {perCollider,7:F1} ns per collider, " +
-                        $"ratio vs 100 {perCollider / baseline,5:F2} (n log n predicts {Math.Log(n) / Math.Log(100),4:F2}, n predicts {n / 100,3})");
+                        $"ratio vs 100 {perCollider / baseline,5:F2} (n log n predicts {Math.Log(n) / Math.Log(100),4:F2}, n predicts {n / 100,3}), {m.Candidates} candidate pairs");
         }
     }
 
@@ -55,7 +54,7 @@ public static class FlightBench
         return best;
     }
 
-    /// <summary>Milliseconds per frame of a scene with nothing in it.</summary>
+    /// <summary>Seconds per frame of a scene with nothing in it.</summary>
     private static double MeasureEmpty()
     {
         using var engine = new Engine(new EngineOptions { Seed = 3 });
@@ -65,10 +64,13 @@ public static class FlightBench
         var clock = Stopwatch.StartNew();
         const int frames = 6000;
         for (var i = 0; i < frames; i++) engine.Frame(Step);
-        return clock.Elapsed.TotalMilliseconds / frames;
+        return clock.Elapsed.TotalSeconds / frames;
     }
 
-    private readonly record struct Result(int Colliders, int Bullets, int Particles, double FrameSeconds, double BytesPerFrame, double PhysicsSeconds);
+    private readonly record struct Result(int Hazards, int Colliders, int Bullets, int Particles, double FrameSeconds, double BytesPerFrame, double PhysicsSeconds, int Candidates);
+
+    /// <summary>Hazards per unit of depth, as dense as the densest sequences get; the band grows with the count.</summary>
+    private const float HazardsPerDepthUnit = 2.5f;
 
     private static Result MeasureRun(int hazardCount, int bulletCount, int tries, bool physicsOnly = false)
     {
@@ -84,6 +86,7 @@ public static class FlightBench
         for (var i = 0; i < 10; i++) engine.Frame(Step);
 
         var random = new Random(17);
+        var band = hazardCount / HazardsPerDepthUnit;
         var hazards = new FloatingObject[hazardCount];
         var kinds = WorldTemplates.Kinds;
         var templates = new ObjectTemplate[kinds.Length];
@@ -92,11 +95,11 @@ public static class FlightBench
         {
             // Shooters would fire bullets of their own and change the counts; the bench keeps to the others.
             var kind = i % 6;
-            var depth = ship.position.Z + 10f + random.NextSingle() * Band;
+            var depth = ship.position.Z + 10f + random.NextSingle() * band;
             var copy = scene.Instantiate(templates[kind], new Vector3(0f, 0f, depth));
             var floating = copy.GetComponent<FloatingObject>()!;
             floating.position.X = Lane(random);
-            floating.speed = new Vector3(0.3f * (random.NextSingle() - 0.5f), 0f, -8f);
+            floating.speed = new Vector3(0f, 0f, -8f);
             hazards[i] = floating;
         }
         var bullets = new Entity[bulletCount];
@@ -104,7 +107,7 @@ public static class FlightBench
         for (var i = 0; i < bulletCount; i++)
         {
             var angle = PointInTube.ClockAngle(Lane(random));
-            var at = new Vector3(MathF.Cos(angle) * 2f, MathF.Sin(angle) * 2f, ship.position.Z + 10f + random.NextSingle() * Band * 0.8f);
+            var at = new Vector3(MathF.Cos(angle) * 2f, MathF.Sin(angle) * 2f, ship.position.Z + 10f + random.NextSingle() * 96f);
             bullets[i] = scene.Instantiate(bulletTemplate, at);
         }
 
@@ -113,12 +116,12 @@ public static class FlightBench
             var shipZ = ship.position.Z;
             for (var i = 0; i < hazards.Length; i++)
             {
-                if (hazards[i].position.Z < shipZ - 15f) hazards[i].position.Z += Band;
+                if (hazards[i].position.Z < shipZ - 15f) hazards[i].position.Z += band;
             }
             for (var i = 0; i < bullets.Length; i++)
             {
                 var p = bullets[i].LocalPosition;
-                if (p.Z < shipZ - 15f) bullets[i].LocalPosition = p with { Z = p.Z + Band * 0.8f };
+                if (p.Z < shipZ - 15f) bullets[i].LocalPosition = p with { Z = p.Z + 96f };
             }
         }
 
@@ -153,12 +156,14 @@ public static class FlightBench
         }
 
         var particles = 0;
-        var systems = scene.FindComponents<ParticleSystem>();
-        foreach (var s in systems) particles += s.ParticleCount;
-        if (!GameRunningUI.isRunning) throw new InvalidOperationException("the run ended during the bench");
-        return new Result(scene.Physics.ColliderCount, bulletCount, particles, best, bytes, physics);
+        foreach (var system in scene.FindComponents<ParticleSystem>()) particles += system.ParticleCount;
+        var enabled = 0;
+        foreach (var collider in scene.FindComponents<Voidbore.Runtime.Physics.Collider>())
+            if (collider.IsActiveAndEnabled) enabled++;
+        if (!GameRunningUI.isRunning || ship.isDead) throw new InvalidOperationException("the run ended during the bench");
+        return new Result(hazardCount, enabled, bulletCount, particles, best, bytes, physics, scene.Physics.LastCandidatePairs);
     }
 
-    /// <summary>A clock position in the upper three quarters of the tube, away from the ship at 6.</summary>
-    private static float Lane(Random random) => 7.8f + random.NextSingle() * 8.4f;
+    /// <summary>A clock position in the upper part of the tube, away from the ship at 6.</summary>
+    private static float Lane(Random random) => 8.5f + random.NextSingle() * 7f;
 }

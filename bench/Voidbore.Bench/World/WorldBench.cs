@@ -21,24 +21,32 @@ public static class WorldBench
     public static void Run(TextWriter o)
     {
         var library = WorldContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-        var (densest, spawnsPerTwoSeconds) = Densest(library);
-        o.WriteLine($"densest sequence: {densest.name} ({spawnsPerTwoSeconds} hazards within two seconds at its peak)");
-
         var empty = Measure(null, out _);
-        var dense = Measure(densest, out var scene);
         o.WriteLine($"empty run (baseline): {empty.MicrosPerFrame:0.0} us per frame, {empty.BytesPerFrame:0} bytes allocated per frame");
-        o.WriteLine($"{densest.name} at its peak: {dense.MicrosPerFrame:0.0} us per frame (goal <= 1000), {dense.MicrosPerFrame / Math.Max(1e-9, empty.MicrosPerFrame):0.00}x the empty run; " +
-                    $"{dense.BytesPerFrame:0} bytes per frame on average (goal 0), {dense.QuietFrameShare:P0} of frames allocate nothing, the rest are frames that spawn");
-        o.WriteLine($"  live at the end: {scene.hazards} hazards, {scene.bullets} bullets, {scene.sparks} spark effects, {scene.particles} particles");
+        Dense(o, library, empty, countBullets: false);
+        Dense(o, library, empty, countBullets: true);
 
         var report = Playtest.Play(runs: 2, seed: 1, contentRoot: null, maxRunSeconds: 240f);
         o.WriteLine($"headless playtest: {report.Speed:0} simulated seconds per wall second (goal >= 500), {report.SimulatedSeconds:0} s simulated in {report.WallSeconds:0.0} s");
     }
 
-    private sealed record Figures(double MicrosPerFrame, double BytesPerFrame, double QuietFrameShare);
+    private static void Dense(TextWriter o, WorldLibrary library, Figures empty, bool countBullets)
+    {
+        var (densest, peak) = Densest(library, countBullets);
+        o.WriteLine($"densest sequence {(countBullets ? "counting bullets" : "in hazards")}: {densest.name} ({peak} objects within two seconds at its peak)");
+        var dense = Measure(densest, out var scene);
+        o.WriteLine($"{densest.name} at its peak: {dense.MicrosPerFrame:0.0} us per frame (goal <= 1000), {dense.MicrosPerFrame / Math.Max(1e-9, empty.MicrosPerFrame):0.00}x the empty run; " +
+                    $"{dense.BytesPerFrame:0} bytes allocated per frame on average (goal 0), {dense.BytesPerFrame - empty.BytesPerFrame:0} above the empty run; the median frame allocates {dense.MedianBytes} bytes (the empty run's: {empty.MedianBytes})");
+        o.WriteLine($"  the pilot's own time is left out; live at the end: {scene.hazards} hazards, {scene.bullets} bullets, {scene.sparks} spark effects, {scene.particles} particles");
+    }
 
-    /// <summary>The sequence with the most spawn lines inside any two seconds of its own pauses.</summary>
-    private static (BiomeSettings.Sequence, int) Densest(WorldLibrary library)
+    private sealed record Figures(double MicrosPerFrame, double BytesPerFrame, long MedianBytes);
+
+    /// <summary>
+    /// The sequence with the most objects inside any two seconds of its own pauses: each hazard, and each
+    /// bullet its strategy will fire, weighed three times when bullets count.
+    /// </summary>
+    private static (BiomeSettings.Sequence, int) Densest(WorldLibrary library, bool countBullets)
     {
         BiomeSettings.Sequence? best = null;
         var bestCount = -1;
@@ -51,7 +59,11 @@ public static class WorldBench
                 foreach (var step in sequence.steps)
                 {
                     if (string.IsNullOrEmpty(step.spawn)) t += 0.1f * step.delay;
-                    else times.Add(t);
+                    else
+                    {
+                        times.Add(t);
+                        if (countBullets) for (var b = 0; b < Bullets(library, step) * 3; b++) times.Add(t);
+                    }
                 }
                 var peak = 0;
                 for (var i = 0; i < times.Count; i++)
@@ -64,6 +76,21 @@ public static class WorldBench
             }
         }
         return (best!, bestCount);
+    }
+
+    private static long Median(long[] values)
+    {
+        var sorted = (long[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    private static int Bullets(WorldLibrary library, BiomeSettings.Step step)
+    {
+        var strategy = step.shooter ?? (step.spawn == "turret" ? "sentry" : step.spawn == "hunter" ? "sniper" : null);
+        if (strategy is null) return 0;
+        var asset = library.Strategies.Find(s => s.Name == strategy);
+        return asset is null ? 0 : StrategyLine.Split(asset.Text).Count(l => l.Trim().Length > 0);
     }
 
     private static Figures Measure(BiomeSettings.Sequence? sequence, out (int hazards, int bullets, int sparks, int particles) live)
@@ -82,27 +109,31 @@ public static class WorldBench
         // The biome loop stays idle; this bench plays the one sequence itself, over and over.
         spawner.firstBiome = null;
         spawner.biomes.Clear();
+        // The pilot flies, shields and shoots, so shots, sparks and bullets are all in play; it cannot die.
         ShipController.instance!.godMode = true;
+        var pilot = new Autopilot();
+        Voidbore.Runtime.Scenes.Scene scene0() => host.Engine.ActiveScene!;
         Voidbore.Runtime.Tasks.GameTask? playing = null;
         void Replay()
         {
             if (sequence is not null && (playing is null || playing.IsDone)) playing = spawner.StartTask(spawner.RunSequence(sequence));
         }
 
-        for (var i = 0; i < WarmFrames; i++) { Replay(); Step(); }
-        var quiet = 0;
+        for (var i = 0; i < WarmFrames; i++) { Replay(); pilot.Drive(scene0(), host.Raw); Step(); }
         long bytes = 0;
+        var perFrame = new long[MeasuredFrames];
         var clock = new Stopwatch();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             Replay();
+            pilot.Drive(scene0(), host.Raw);
             var before = GC.GetAllocatedBytesForCurrentThread();
             clock.Start();
             Step();
             clock.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += allocated;
-            if (allocated == 0) quiet++;
+            perFrame[i] = allocated;
         }
 
         var scene = host.Engine.ActiveScene!;
@@ -110,6 +141,6 @@ public static class WorldBench
         scene.FindComponents(particles);
         live = (scene.FindComponents<DamageOnImpact>().Count(d => d is not Bullet), scene.FindComponents<Bullet>().Count,
             scene.FindComponents<Sparks>().Count, particles.Sum(p => p.ParticleCount));
-        return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / MeasuredFrames, (double)bytes / MeasuredFrames, (double)quiet / MeasuredFrames);
+        return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / MeasuredFrames, (double)bytes / MeasuredFrames, Median(perFrame));
     }
 }

@@ -44,7 +44,7 @@ public static class RunScreenContent
         var boostBar = BuildBar(window, "Boost", PanelPictures.IconBoost, ShipContent.BoostColor,
             new Vector2(1f, 1f), new Vector2(-40f, -124f), rightToLeft: true);
         var weaponBar = BuildBar(window, "Laser", PanelPictures.IconLaser, ShipContent.LaserColor,
-            new Vector2(0.5f, 0f), new Vector2(0f, 100f), rightToLeft: false);
+            new Vector2(0.5f, 0f), new Vector2(0f, 76f), rightToLeft: false);
 
         var animator = window.AddComponent<Animator>();
         animator.AddClip(AnimatorClip.OnTrigger(GameRunningUI.StartGameTrigger, IntroSeconds, t =>
@@ -77,7 +77,7 @@ public static class RunScreenContent
         hints.shield = Hint(window, "ShieldHint", "SHIELD\nREADY", new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(420f, 78f), HorizontalAlign.Left, VerticalAlign.Top);
         hints.boost = Hint(window, "BoostHint", "BOOSTER\nREADY", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(420f, 78f), HorizontalAlign.Right, VerticalAlign.Top);
         hints.pause = Hint(window, "PauseHint", "PAUSE", new Vector2(0.5f, 1f), new Vector2(0f, -108f), new Vector2(300f, 64f), HorizontalAlign.Center, VerticalAlign.Top, 20);
-        hints.shoot = Hint(window, "ShootHint", "LASER READY", new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(420f, 64f), HorizontalAlign.Center, VerticalAlign.Bottom);
+        hints.shoot = Hint(window, "ShootHint", "LASER READY", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(420f, 60f), HorizontalAlign.Center, VerticalAlign.Bottom, 22);
         hints.left = Hint(window, "LeftHint", "LEFT", new Vector2(0f, 0.3f), new Vector2(28f, 0f), new Vector2(320f, 60f), HorizontalAlign.Left, VerticalAlign.Middle);
         hints.right = Hint(window, "RightHint", "RIGHT", new Vector2(1f, 0.3f), new Vector2(-28f, 0f), new Vector2(320f, 60f), HorizontalAlign.Right, VerticalAlign.Middle);
 

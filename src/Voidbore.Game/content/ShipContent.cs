@@ -29,7 +29,7 @@ public static class ShipContent
     /// <summary>The ship flies at the bottom of the tube, two units from its axis.</summary>
     public static readonly Vector3 ShipStart = new(6f, 2f, 0f);
 
-    public static readonly Vector3 CameraOffset = new(0f, 0f, -5.5f);
+    public static readonly Vector3 CameraOffset = new(0f, -0.4f, -5.5f);
     public const float CameraFieldOfView = 60f;
 
     public static readonly Color LaserColor = new(1f, 0.32f, 0.62f, 1f);

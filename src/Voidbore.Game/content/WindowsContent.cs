@@ -282,7 +282,9 @@ public static class WindowsContent
         var window = Window(HighscoreName);
         var highscore = window.AddComponent<HighscoreUI>();
 
-        // Left, below the overlay's score and dimmed logo: the title and the way back.
+        // Left, below the overlay's score and dimmed logo: the title and the way back, on a frame of their
+        // own, since after a run the frozen world behind them is not dimmed.
+        Frame(Node(window, "SideFrame", Vector2.Zero, new Vector2(20, 12), new Vector2(640, 424)), "SideBack");
         var side = Node(window, "Side", Vector2.Zero, new Vector2(40, 28), new Vector2(600, 392));
         Label(side, "Title", "HIGHSCORES", 52, TextBright, HorizontalAlign.Left, bold: true)
             .Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 64));

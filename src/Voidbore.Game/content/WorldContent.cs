@@ -73,16 +73,20 @@ public static class WorldContent
         }
     }
 
-    /// <summary>The names of the music states biomes may ask for.</summary>
-    public static IReadOnlyCollection<string> MusicStateNames => Array.Empty<string>();
+    /// <summary>The names of the music states biomes may ask for: the soundtrack's.</summary>
+    public static IReadOnlyList<string> MusicStateNames => Soundtrack.MusicStateNames;
 
+    /// <summary>A biome's music by its name in the soundtrack; none for a name the soundtrack lacks (the content check reports it).</summary>
     private static MusicSequencer.AudioState? ResolveMusic(string name)
     {
-        _ = name;
+        foreach (var known in Soundtrack.MusicStateNames)
+            if (string.Equals(known, name, StringComparison.Ordinal)) return Soundtrack.State(name);
         return null;
     }
 
-    private static AudioClip[]? CrackleClips() => null;
+    /// <summary>Each spark size crackles with its own sound.</summary>
+    private static AudioClip[]? CrackleClips(int size) =>
+        Soundtrack.Clips.TryGetValue(Soundtrack.Sparks[Math.Clamp(size, 0, Soundtrack.Sparks.Count - 1)], out var clip) ? new[] { clip } : null;
 
     private static ObjectTemplate MakeSpawnerTemplate(WorldLibrary library)
     {
@@ -93,7 +97,7 @@ public static class WorldContent
         foreach (var kind in Templates.Kinds) spawns.Add(new SequenceSpawner.SpawnType(kind.Name, Templates.Hazard(kind, strategies)));
         var bullets = new List<ObjectTemplate>();
         for (var i = 0; i < Templates.BulletKinds.Length; i++) bullets.Add(Templates.Bullet(i));
-        var sparks = new[] { Templates.Spark(0, CrackleClips), Templates.Spark(1, CrackleClips), Templates.Spark(2, CrackleClips) };
+        var sparks = new[] { Templates.Spark(0, () => CrackleClips(0)), Templates.Spark(1, () => CrackleClips(1)), Templates.Spark(2, () => CrackleClips(2)) };
 
         return new ObjectTemplate("SequenceSpawner", _ =>
         {

@@ -14,7 +14,7 @@ namespace Voidbore.Game.Content.ShipParts;
 public static class TubeParticles
 {
     public const float StarsAhead = 70f;
-    public const float CloudsAhead = 55f;
+    public const float CloudsAhead = 70f;
 
     public static ParticleSystem AddStars(Entity entity)
     {
@@ -49,23 +49,24 @@ public static class TubeParticles
         var clouds = entity.AddComponent<ParticleSystem>();
         clouds.Texture = ShipPictures.Cloud;
         clouds.EmissionRate = 14f;
-        clouds.MaxParticles = 220;
-        clouds.StartLifetime = 8f;
-        clouds.StartLifetimeRandom = 1f;
+        clouds.MaxParticles = 260;
+        clouds.StartLifetime = 9.5f;
+        clouds.StartLifetimeRandom = 0.8f;
         clouds.StartSpeed = 6.5f;
-        clouds.StartSpeedRandom = 1.5f;
-        clouds.StartSize = 3.2f;
-        clouds.StartSizeRandom = 1.2f;
-        // Wide and shallow: the clouds set off near the vanishing point and open out onto the wall.
+        clouds.StartSpeedRandom = 1.2f;
+        clouds.StartSize = 3.4f;
+        clouds.StartSizeRandom = 1.3f;
+        // A slowly opening cone: by the time a cloud is near enough to show, it has drifted out to the wall.
         clouds.Shape = ParticleShape.Cone;
-        clouds.ShapeRadius = 3.6f;
-        clouds.ConeAngle = 3f;
+        clouds.ShapeRadius = 1f;
+        clouds.ConeAngle = 4f;
         clouds.Direction = -Vector3.UnitZ;
         clouds.StartColor = new Color(0.35f, 0.3f, 0.7f, 0.35f);
         clouds.ColorOverLifetime = new Gradient(
             (0f, new Color(1f, 1f, 1f, 0f)),
-            (0.25f, new Color(1f, 1f, 1f, 1f)),
-            (0.8f, new Color(1f, 1f, 1f, 1f)),
+            (0.35f, new Color(1f, 1f, 1f, 0f)),
+            (0.6f, new Color(1f, 1f, 1f, 1f)),
+            (0.9f, new Color(1f, 1f, 1f, 1f)),
             (1f, new Color(1f, 1f, 1f, 0f)));
         clouds.RandomRotation = true;
         clouds.Additive = true;

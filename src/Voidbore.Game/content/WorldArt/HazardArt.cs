@@ -265,8 +265,8 @@ internal static class HazardArt
                 var z = MathF.Sqrt(Math.Max(0f, 1f - d * d / (shell * shell)));
                 var normal = Vector3.Normalize(new Vector3(p.X / shell, p.Y / shell, z));
                 var diffuse = Math.Max(0f, Vector3.Dot(normal, Light));
-                var spec = MathF.Pow(Math.Max(0f, Vector3.Dot(Vector3.Reflect(-Light, normal), Vector3.UnitZ)), 20f);
-                color = new Vector3(0.33f, 0.34f, 0.38f) * (0.25f + 1f * diffuse) + new Vector3(spec * 0.6f);
+                var glint = MathF.Pow(Math.Max(0f, Vector3.Dot(Vector3.Reflect(-Light, normal), Vector3.UnitZ)), 20f);
+                color = new Vector3(0.33f, 0.34f, 0.38f) * (0.25f + 1f * diffuse) + new Vector3(glint * 0.6f);
                 // Plate seams.
                 var seam = MathF.Abs(sector - MathF.Round(sector));
                 if (MathF.Abs(seam - 0.5f) < 0.02f || MathF.Abs(d - shell * 0.55f) < 0.012f) color *= 0.4f;
