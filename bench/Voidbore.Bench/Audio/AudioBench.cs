@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Voidbore.Game.Content;
+using Voidbore.Game.Content.Sound;
 using Voidbore.Runtime.Audio;
 
 namespace Voidbore.Bench.Audio;
@@ -12,11 +14,10 @@ public static class AudioBench
     private const int Rate = AudioSystem.DefaultSampleRate;
     private const int Voices = 64;
     private const int Block = 512;
-    public static int ClipSeconds = 3;
+    private const int ClipSeconds = 3;
 
     public static void Run(TextWriter o)
     {
-        o.WriteLine("== Audio ==");
         MixerRealTimeFactor(o);
         AudioThreadAllocations(o);
         SoundtrackStartup(o);
@@ -116,5 +117,32 @@ public static class AudioBench
 
     private static void SoundtrackStartup(TextWriter o)
     {
+        var clock = Stopwatch.StartNew();
+        var clips = Soundtrack.Synthesize(Rate);
+        var first = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        Soundtrack.Synthesize(Rate);
+        var again = clock.Elapsed.TotalMilliseconds;
+        double seconds = 0;
+        foreach (var clip in clips.Values) seconds += clip.Length;
+
+        var folder = Path.Combine(Path.GetTempPath(), $"voidbore-bench-sound-{Environment.ProcessId}");
+        try
+        {
+            SoundtrackCache.TrySave(folder, SoundtrackCache.Key(Soundtrack.SynthVersion, Rate), Rate, clips);
+            var best = double.MaxValue;
+            for (var i = 0; i < 5; i++)
+            {
+                clock.Restart();
+                Soundtrack.Load(Rate, useCache: true, cacheDirectory: folder);
+                best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+            }
+            o.WriteLine($"soundtrack: {clips.Count} clips, {seconds:0.0} s of audio; synthesized in {first:0} ms on first use (code not yet compiled), {again:0} ms after (goal <= 1000 ms)");
+            o.WriteLine($"soundtrack from the cache: {best:0.0} ms (goal <= 50 ms), {again / best:0}x faster than synthesizing");
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
     }
 }

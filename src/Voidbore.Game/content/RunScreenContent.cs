@@ -85,7 +85,7 @@ public static class RunScreenContent
         hints.images.Add(Picture(window, "TouchRight", PanelPictures.TouchRight, new Vector2(1f, 0.3f), new Vector2(-36f, 60f), new Vector2(110f, 110f), TouchColor));
         hints.images.Add(Picture(window, "TouchShield", PanelPictures.TouchTap, new Vector2(0f, 1f), new Vector2(300f, -24f), new Vector2(96f, 96f), TouchColor));
         hints.images.Add(Picture(window, "TouchBoost", PanelPictures.TouchTap, new Vector2(1f, 1f), new Vector2(-300f, -24f), new Vector2(96f, 96f), TouchColor));
-        hints.images.Add(Picture(window, "TouchShoot", PanelPictures.TouchTap, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(110f, 110f), TouchColor));
+        hints.images.Add(Picture(window, "TouchShoot", PanelPictures.TouchTap, new Vector2(0.5f, 0f), new Vector2(175f, 8f), new Vector2(64f, 64f), TouchColor));
         hints.images.Add(Picture(window, "TouchPause", PanelPictures.TouchPause, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(80f, 80f), TouchColor));
     }
 

@@ -151,11 +151,13 @@ public static class Soundtrack
     }
 
     /// <summary>Writes every clip as a 16-bit WAV file named after it; returns the files written.</summary>
-    public static IReadOnlyList<string> Export(string directory)
+    public static IReadOnlyList<string> Export(string directory) => Export(directory, Clips);
+
+    public static IReadOnlyList<string> Export(string directory, IReadOnlyDictionary<string, AudioClip> clips)
     {
         Directory.CreateDirectory(directory);
         var written = new List<string>();
-        foreach (var (name, clip) in Clips)
+        foreach (var (name, clip) in clips)
         {
             var path = Path.Combine(directory, name + ".wav");
             WavFile.Write(path, clip);

@@ -21,7 +21,7 @@ public sealed class Autopilot
     public const string FireButton = "Fire";
 
     /// <summary>Seconds ahead that the pilot looks.</summary>
-    public float LookAhead = 2.6f;
+    public float LookAhead = 1.5f;
 
     /// <summary>Clock units between the ship's and a hazard's edges that still feel safe.</summary>
     public float Margin = 0.25f;
@@ -74,8 +74,10 @@ public sealed class Autopilot
         var shipClock = ship.position.X;
         var best = shipClock;
         var bestCost = float.MaxValue;
-        for (var offset = -ClockSearch; offset <= ClockSearch + 1e-4f; offset += ClockStep)
+        var steps = (int)(ClockSearch / ClockStep);
+        for (var k = -steps; k <= steps; k++)
         {
+            var offset = k * ClockStep;
             var candidate = shipClock + offset;
             var cost = Cost(candidate, ship) + MathF.Abs(offset) * 0.03f;
             if (cost < bestCost - 1e-5f || (MathF.Abs(cost - bestCost) <= 1e-5f && MathF.Abs(offset) < MathF.Abs(best - shipClock)))

@@ -8,36 +8,24 @@ using Voidbore.ScoreService;
 namespace Voidbore.Desktop.Tests.EndToEnd;
 
 /// <summary>
-/// The whole road in a real window, through the real input path and real HTTP: main menu, a run that
-/// ends in a crash, the name entry, the submission, the highscore window, the settings, and a restart
-/// that finds the local list, the name and the settings where they were left.
+/// The whole road in a real window, through the real input path and the embedded score service over
+/// real HTTP: main menu, a run that ends in a crash, the name entry, the submission, the highscore
+/// window, the settings, and a restart that finds the local list, the name and the settings where they
+/// were left.
 /// </summary>
 [Collection("Desktop window")]
-public sealed class WholeLoopTests : IAsyncLifetime
+public sealed class WholeLoopTests : IDisposable
 {
     // Frames of the real-time host. The run ends within seconds of game time; the name is typed long
     // after that, so a slow or fast machine only shortens the wait in the game-over window.
     private const int NameFrame = 2700;
 
     private readonly string home = Directory.CreateTempSubdirectory("vb-loop-").FullName;
-    private ScoreServer server = null!;
 
-    public async Task InitializeAsync()
-    {
-        server = await ScoreServer.StartAsync(new ScoreServiceOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            SqlitePath = Path.Combine(home, "service", "scores.db"),
-        });
-    }
+    public void Dispose() => Directory.Delete(home, recursive: true);
 
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        Directory.Delete(home, recursive: true);
-    }
-
-    private string Host => $"127.0.0.1:{server.BaseAddress.Port}";
+    /// <summary>Where the embedded service of a game run with this home keeps the global list.</summary>
+    private string ServiceDatabase => Path.Combine(home, "data", "voidbore", "scores.db");
     private string Shot(string name) => Path.Combine(home, "shots", name);
 
     [Fact]
@@ -66,7 +54,7 @@ public sealed class WholeLoopTests : IAsyncLifetime
         DesktopProcess.Result result;
         using (var display = new XvfbDisplay())
             result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(280),
-                "--seed", "3", "--score-host", Host, "--input-script", first, "--frames", $"{NameFrame + 580}");
+                "--seed", "3", "--input-script", first, "--frames", $"{NameFrame + 580}");
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
         var log = result.Errors;
 
@@ -83,9 +71,10 @@ public sealed class WholeLoopTests : IAsyncLifetime
         var score = int.Parse(Regex.Match(log, @"Submit Ace - (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(score >= 100, $"the run scored only {score}");
 
-        // The service holds the score, and so does the local list in the settings file.
+        // The embedded service stored the score, and so did the local list in the settings file.
+        await using (var service = await ScoreServer.StartAsync(new ScoreServiceOptions { SqlitePath = ServiceDatabase }))
         using (var client = new HttpClient())
-            Assert.Contains($"Ace__%%__{score}\n", await client.GetStringAsync(server.ScoreAddress));
+            Assert.Contains($"Ace__%%__{score}\n", await client.GetStringAsync(service.ScoreAddress));
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(home, "config", "voidbore", "settings.json")))!;
         Assert.Equal("Ace", (string?)settings["strings"]!["playerName"]);
         Assert.Equal($"Ace__%%__{score}\n", (string?)settings["strings"]!["score"]);
@@ -100,7 +89,7 @@ public sealed class WholeLoopTests : IAsyncLifetime
         File.WriteAllText(second, $"100 tap Down\n110 tap Down\n120 tap Enter\n300 screenshot {Shot("restart.png")}\n");
         using (var display = new XvfbDisplay())
             result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(120),
-                "--score-host", Host, "--input-script", second, "--frames", "320");
+                "--input-script", second, "--frames", "320");
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
         Assert.Contains("Switching state: Highscore (from: MainMenu", result.Errors);
         CheckTopRowHoldsTheScore(new Screenshot(Shot("restart.png")), layout, score);

@@ -22,6 +22,23 @@ public class MainMenuTests
         Assert.NotNull(game.Scene.Find("Canvas/MainMenu/Play"));
     }
 
+    [Fact]
+    public void Quit_asks_the_host_to_close()
+    {
+        var asked = 0;
+        WindowsContent.QuitHandler = () => asked++;
+        try
+        {
+            using var game = TestGame.Boot();
+            Click(game, game.Entity("Canvas/MainMenu/Quit"));
+            Assert.Equal(1, asked);
+        }
+        finally
+        {
+            WindowsContent.QuitHandler = null;
+        }
+    }
+
     [Theory]
     [InlineData(DeviceKind.Desktop, true)]
     [InlineData(DeviceKind.AppleTV, true)]

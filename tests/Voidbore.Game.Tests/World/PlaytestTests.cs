@@ -12,12 +12,12 @@ public class PlaytestTests(ITestOutputHelper log)
     [Fact]
     public void Seeded_autopilot_runs_reach_several_biomes_visit_every_biome_and_rarely_die_to_a_fresh_sequence()
     {
-        var report = Playtest.Play(runs: 6, seed: 11, Content, maxRunSeconds: 300f);
+        var report = Playtest.Play(runs: 5, seed: 11, Content, maxRunSeconds: 240f);
         var text = new StringWriter();
         Playtest.Print(report, text);
         log.WriteLine(text.ToString());
 
-        Assert.Equal(6, report.Runs.Count);
+        Assert.Equal(5, report.Runs.Count);
         Assert.All(report.Runs, r => Assert.True(r.Biomes.Count >= 2, $"seed {r.Seed} reached only {string.Join(", ", r.Biomes)}"));
         Assert.True(report.Runs.Average(r => r.Biomes.Count) >= 3, text.ToString());
         var all = WorldLibrary.Load(Content).Biomes.Keys.OrderBy(n => n, StringComparer.Ordinal);

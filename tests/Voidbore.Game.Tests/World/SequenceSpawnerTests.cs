@@ -267,7 +267,7 @@ public class SequenceSpawnerTests
 
         Assert.Same(first.music, music.nextUp);
         Assert.DoesNotContain(game.Log, l => l.Contains("Spawning Biome"));
-        Assert.Empty(WorldFixtures.All<FloatingObject>(game.Scene).Where(f => f.Entity.Name.StartsWith("biome_")));
+        Assert.DoesNotContain(WorldFixtures.All<FloatingObject>(game.Scene), f => f.Entity.Name.StartsWith("biome_", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -72,8 +72,8 @@ public static class ShipParticles
         exhaust.Texture = ShipPictures.Flame;
         exhaust.EmissionRate = 0f;
         exhaust.MaxParticles = 200;
-        exhaust.StartLifetime = 0.55f;
-        exhaust.StartLifetimeRandom = 0.1f;
+        exhaust.StartLifetime = 0.32f;
+        exhaust.StartLifetimeRandom = 0.06f;
         exhaust.StartSpeed = 3.5f;
         exhaust.StartSpeedRandom = 0.8f;
         exhaust.StartSize = 0.34f;

@@ -54,12 +54,12 @@ public static class TubeParticles
         clouds.StartLifetimeRandom = 0.8f;
         clouds.StartSpeed = 6.5f;
         clouds.StartSpeedRandom = 1.2f;
-        clouds.StartSize = 3.4f;
+        clouds.StartSize = 4.2f;
         clouds.StartSizeRandom = 1.3f;
         // A slowly opening cone: by the time a cloud is near enough to show, it has drifted out to the wall.
         clouds.Shape = ParticleShape.Cone;
         clouds.ShapeRadius = 1f;
-        clouds.ConeAngle = 4f;
+        clouds.ConeAngle = 6f;
         clouds.Direction = -Vector3.UnitZ;
         clouds.StartColor = new Color(0.35f, 0.3f, 0.7f, 0.35f);
         clouds.ColorOverLifetime = new Gradient(

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Voidbore.Game.Content;
+using Voidbore.Game.Shell;
+using Voidbore.Game.Ship;
+using Voidbore.Runtime.Hosting;
+using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.UI;
+
+namespace Voidbore.Desktop.Tests.Flight;
+
+/// <summary>
+/// Where a run in flight puts the ship, the power bars and the score at 1280×720: the same script
+/// played headless, read at the frame the window test takes its picture.
+/// </summary>
+public sealed class FlightLayout
+{
+    public Vector2 Ship { get; private init; }
+    public float ShipHalfWidth { get; private init; }
+    public UiRect Score { get; private init; }
+    public List<(string Name, UiRect Rect, Color Tint, bool FromRight)> Bars { get; } = new();
+    public bool Flying { get; private init; }
+
+    public static FlightLayout Measure(string script, int frame)
+    {
+        var options = new GameOptions { ScoreHost = "127.0.0.1:9" };
+        using var host = new HeadlessHost(new HostOptions { DevelopmentRun = true, Seed = 3 },
+            engine => GameBoot.Start(engine, options), script: InputScript.Parse(script, "flight"));
+        host.RunFrames(frame);
+        var scene = host.Engine.ActiveScene!;
+        var ship = ShipController.instance ?? throw new InvalidOperationException("the scene has no ship");
+        var camera = scene.FindComponent<ForwardAndCamera>()!.cam!;
+        camera.WorldToScreen(ship.Entity.Position, 1280, 720, out var centre);
+        camera.WorldToScreen(ship.Entity.TransformPoint(new Vector3(0.6f, 0f, 0f)), 1280, 720, out var tip);
+        var layout = new FlightLayout
+        {
+            Ship = centre,
+            ShipHalfWidth = MathF.Abs(tip.X - centre.X),
+            Score = scene.FindComponent<ScoreAndTitleUI>()!.score!.ScreenRect,
+            Flying = GameRunningUI.isRunning && !ship.isDead,
+        };
+        foreach (var (name, bar) in new[] { ("shield", ship.shieldBar), ("boost", ship.boostBar), ("laser", ship.weaponBar) })
+        {
+            var image = bar!.GetComponent<Image>()!;
+            layout.Bars.Add((name, image.ScreenRect, image.Color, image.FillOrigin == 1));
+        }
+        return layout;
+    }
+}

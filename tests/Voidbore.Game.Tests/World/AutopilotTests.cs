@@ -1,0 +1,129 @@
+using System.Numerics;
+using Voidbore.Game.Shell;
+using Voidbore.Game.Ship;
+using Voidbore.Game.Tests.Support;
+using Voidbore.Game.World;
+using Voidbore.Runtime.Physics;
+using Voidbore.Runtime.Scenes;
+using static Voidbore.Game.Tests.World.WorldFixtures;
+
+namespace Voidbore.Game.Tests.World;
+
+[Collection(GameCollection.Name)]
+public class AutopilotTests
+{
+    private static (TestGame game, ShipController ship) Scene()
+    {
+        ShipController ship = null!;
+        var game = TestGame.WithScene(scene =>
+        {
+            ship = AddShip(scene);
+            ship.shield = ship.Entity.AddComponent<BasicShield>();
+            ship.boost = ship.Entity.AddComponent<BasicBooster>();
+            ship.weapon = ship.Entity.AddComponent<BasicLazor>();
+        });
+        GameRunningUI.isRunning = true;
+        GameRunningUI.isPaused = false;
+        game.Frame();
+        return (game, ship);
+    }
+
+    private static Entity Place(TestGame game, ObjectTemplate template, float clock, float ahead, float closing = 12f)
+    {
+        var ship = ShipController.instance!;
+        var hazard = game.Scene.Instantiate(template, new Vector3(0, 0, ship.position.Z + ahead));
+        var floating = hazard.GetComponent<FloatingObject>()!;
+        floating.position = new Vector3(clock, 2f, ship.position.Z + ahead);
+        floating.speed = new Vector3(0, 0, -closing);
+        return hazard;
+    }
+
+    /// <summary>The pilot looks every other frame; two frames give it one fresh look whatever the phase.</summary>
+    private static void Look(TestGame game, Autopilot pilot)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            pilot.Drive(game.Scene, game.Input);
+            game.Frame();
+            if (game.Engine.Input.AnyKeyDown || game.Engine.Input.GetAxis(Autopilot.HorizontalAxis) != 0f) return;
+        }
+    }
+
+    [Fact]
+    public void It_steers_away_from_a_rock_dead_ahead_and_leaves_the_stick_alone_on_a_clear_road()
+    {
+        var (game, ship) = Scene();
+        using var _ = game;
+        var pilot = new Autopilot();
+
+        Look(game, pilot);
+        Assert.Equal(0f, game.Engine.Input.GetAxis(Autopilot.HorizontalAxis));
+
+        Place(game, Hazard("rock"), clock: ship.position.X, ahead: 15f);
+        game.Frame();
+        Look(game, pilot);
+        Assert.NotEqual(0f, game.Engine.Input.GetAxis(Autopilot.HorizontalAxis));
+    }
+
+    [Fact]
+    public void It_boosts_into_a_ring_of_hard_obstacles_it_cannot_steer_around()
+    {
+        var (game, ship) = Scene();
+        using var _ = game;
+        var pilot = new Autopilot();
+        var hard = Hazard("barrier", configure: e => e.GetComponent<DamageOnImpact>()!.damage = 5);
+        for (var clock = 0f; clock < 12f; clock += 1f) Place(game, hard, clock, ahead: 4f);
+        game.Frame();
+
+        Look(game, pilot);
+
+        Assert.True(game.Engine.Input.GetButtonDown(Autopilot.BoostButton));
+        Assert.False(game.Engine.Input.GetButtonDown(Autopilot.ShieldButton));
+    }
+
+    [Fact]
+    public void It_raises_the_shield_against_a_wall_of_rocks_about_to_hit()
+    {
+        var (game, _) = Scene();
+        using var _ = game;
+        var pilot = new Autopilot();
+        for (var clock = 0f; clock < 12f; clock += 1f) Place(game, Hazard("rock"), clock, ahead: 2.5f);
+        game.Frame();
+
+        Look(game, pilot);
+
+        Assert.True(game.Engine.Input.GetButtonDown(Autopilot.ShieldButton));
+    }
+
+    [Fact]
+    public void It_fires_at_an_armoured_hazard_in_its_line()
+    {
+        var (game, ship) = Scene();
+        using var _ = game;
+        var pilot = new Autopilot();
+        Place(game, Hazard("mine", configure: e => e.GetComponent<FloatingObject>()!.hp = 3), clock: ship.position.X, ahead: 25f);
+        game.Frame();
+
+        Look(game, pilot);
+
+        Assert.True(game.Engine.Input.GetButtonDown(Autopilot.FireButton));
+    }
+
+    [Fact]
+    public void Outside_a_run_it_touches_nothing()
+    {
+        var (game, ship) = Scene();
+        using var _ = game;
+        GameRunningUI.isRunning = false;
+        var pilot = new Autopilot();
+        Place(game, Hazard("rock"), clock: ship.position.X, ahead: 5f);
+        game.Frame();
+
+        Look(game, pilot);
+
+        Assert.Equal(0f, game.Engine.Input.GetAxis(Autopilot.HorizontalAxis));
+        Assert.False(game.Engine.Input.GetButtonDown(Autopilot.ShieldButton));
+        Assert.False(game.Engine.Input.GetButtonDown(Autopilot.BoostButton));
+        Assert.False(game.Engine.Input.GetButtonDown(Autopilot.FireButton));
+    }
+}
