@@ -42,6 +42,11 @@ public sealed class Engine : IDisposable
 
     public Scene? ActiveScene { get; private set; }
 
+    /// <summary>Set when the game asked to close; hosts stop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Raised after a scene has been assembled and woken; the game resets its class-wide state before that, in the build step.</summary>
     public event Action<Scene>? SceneLoaded;
 

@@ -160,7 +160,7 @@ public sealed class DesktopHost : IDisposable
             DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
 
             frame++;
-            if (isLastFrame) break;
+            if (isLastFrame || engine.QuitRequested) break;
         }
         return 0;
     }

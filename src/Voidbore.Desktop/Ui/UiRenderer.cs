@@ -65,7 +65,7 @@ public sealed unsafe class UiRenderer
         }
         graphics.RemoveRange(start, graphics.Count - start);
         var field = entity.GetComponent<InputField>();
-        if (field is not null && field.CaretVisible && field.TextComponent is { } fieldText && fieldText.IsShown)
+        if (field is not null && (field.CaretVisible || field.AllSelected) && field.TextComponent is { } fieldText && fieldText.IsShown)
             DrawCaret(field, fieldText, scale);
         var children = entity.Children;
         for (var i = 0; i < children.Count; i++) DrawTree(children[i], scale);
@@ -254,6 +254,12 @@ public sealed unsafe class UiRenderer
             VerticalAlign.Bottom => rect.Y + pixelSize,
             _ => rect.Y + (rect.Height + pixelSize) * 0.5f,
         };
+        if (field.AllSelected && full > 0)
+        {
+            var selection = new UiRect(left - 2, top - pixelSize, full + 4, pixelSize);
+            Raylib.DrawRectangleRec(ToScreen(selection), ToRaylib(new RuntimeColor(0.35f, 0.7f, 1f, 0.35f * text.DrawColor.A)));
+        }
+        if (!field.CaretVisible) return;
         var caretRect = new UiRect(left + before + 1, top - pixelSize, MathF.Max(1, field.CaretWidth * scale), pixelSize);
         Raylib.DrawRectangleRec(ToScreen(caretRect), ToRaylib(text.DrawColor));
     }

@@ -351,13 +351,11 @@ public static class WindowsContent
         return source;
     }
 
-    /// <summary>Set by a host that can close itself (the desktop window); the Quit button is offered on the desktop only.</summary>
-    public static Action? QuitHandler;
-
+    /// <summary>The host closes itself at the end of the frame; the Quit button is offered on the desktop only.</summary>
     private static void RequestQuit(GameContext context)
     {
         context.Engine.Log.Write("Quit requested from the main menu");
-        QuitHandler?.Invoke();
+        context.Engine.RequestQuit();
     }
 
     // ---- building blocks ----

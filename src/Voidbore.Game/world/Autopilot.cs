@@ -27,6 +27,7 @@ public sealed class Autopilot
     public float Margin = 0.25f;
 
     private const float ShipHalfWidth = 0.62f;
+    private const float FireRange = 45f;
     private const float ClockSearch = 4f;
     private const float ClockStep = 0.15f;
     private const float ClockUnitsPerRadian = 12f / MathF.Tau;
@@ -51,6 +52,9 @@ public sealed class Autopilot
         public bool Drains;
         public bool Shootable;
         public bool IsBullet;
+
+        /// <summary>Close enough in time to steer, shield or boost for; farther ones are only shot at.</summary>
+        public bool Near;
     }
 
     /// <summary>Writes the next frame's steering and button presses into <paramref name="raw"/>.</summary>
@@ -151,7 +155,8 @@ public sealed class Autopilot
             }
             if (closing <= 0.1f) continue;
             threat.TimeToImpact = Math.Max(0f, ahead) / closing;
-            if (threat.TimeToImpact > LookAhead) continue;
+            threat.Near = threat.TimeToImpact <= LookAhead;
+            if (!threat.Near && ahead > FireRange) continue;
             threat.HalfWidth = HalfWidthOf(entity) * ClockUnitsPerRadian / Math.Max(0.5f, ship.position.Y);
             threats.Add(threat);
         }
@@ -165,6 +170,7 @@ public sealed class Autopilot
         for (var i = 0; i < threats.Count; i++)
         {
             var threat = threats[i];
+            if (!threat.Near) continue;
             var at = threat.Clock + threat.Drift * threat.TimeToImpact;
             var gap = MathF.Abs(Wrap(candidate - at));
             var reach = ShipHalfWidth + threat.HalfWidth + Margin;
@@ -194,7 +200,7 @@ public sealed class Autopilot
         for (var i = 0; i < threats.Count; i++)
         {
             var threat = threats[i];
-            if (threat.Gives || threat.Drains) continue;
+            if (!threat.Near || threat.Gives || threat.Drains) continue;
             if (threat.Hard && threat.TimeToImpact < 1.4f) hardSoon = true;
             if (!Overlaps(threat, shipClock)) continue;
             if (threat.Hard && threat.TimeToImpact < 0.5f) needed = true;
@@ -228,7 +234,7 @@ public sealed class Autopilot
         for (var i = 0; i < threats.Count; i++)
         {
             var threat = threats[i];
-            if (threat.Gives || threat.Drains || threat.Hard) continue;
+            if (!threat.Near || threat.Gives || threat.Drains || threat.Hard) continue;
             if (!Overlaps(threat, shipClock)) continue;
             if (threat.TimeToImpact < 0.9f) threatened = true;
             if (threat.TimeToImpact < 0.3f) needed = true;
@@ -255,7 +261,7 @@ public sealed class Autopilot
         for (var i = 0; i < threats.Count; i++)
         {
             var threat = threats[i];
-            if (!threat.Shootable || threat.Gives || threat.Ahead > 45f || threat.Ahead < 1f) continue;
+            if (!threat.Shootable || threat.Gives || threat.Ahead > FireRange || threat.Ahead < 1f) continue;
             if (Overlaps(threat, shipClock, 0.3f)) target = true;
         }
         if (target) lastTarget = now;

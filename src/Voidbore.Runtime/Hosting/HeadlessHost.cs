@@ -97,8 +97,13 @@ public sealed class HeadlessHost : IDisposable
     public int Run()
     {
         var frames = Options.Frames ?? (Script is null ? 0 : Script.LastFrame + 2);
-        RunFrames(frames);
-        return frames;
+        var ran = 0;
+        while (ran < frames && !Engine.QuitRequested)
+        {
+            RunFrame();
+            ran++;
+        }
+        return ran;
     }
 
     public void Dispose() => Engine.Dispose();

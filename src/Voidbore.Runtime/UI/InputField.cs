@@ -5,7 +5,8 @@ namespace Voidbore.Runtime.UI;
 /// <summary>
 /// A single-line text field. Selecting it and activating it (a click, a tap, Submit while selected, or
 /// <see cref="ActivateInputField"/>) gives it the keyboard: typed characters go in at the caret,
-/// Backspace and Delete remove, Left/Right/Home/End move the caret. Enter ends the edit, Escape ends it
+/// Backspace and Delete remove, Left/Right/Home/End move the caret. Activation selects the whole text, so the
+/// first key typed replaces it. Enter ends the edit, Escape ends it
 /// and restores the text it had when activated; both raise <see cref="OnEndEdit"/>, as does losing the selection.
 /// </summary>
 public sealed class InputField : Selectable
@@ -29,6 +30,12 @@ public sealed class InputField : Selectable
     public float CaretBlinkRate = 0.85f;
 
     public float CaretWidth = 2f;
+
+    /// <summary>Activation selects the whole text, so typing replaces an offered name instead of appending to it.</summary>
+    public bool SelectAllOnFocus = true;
+
+    /// <summary>The whole text is selected: the next character or deletion replaces it.</summary>
+    public bool AllSelected { get; private set; }
 
     public Action<string>? OnValueChanged;
     public Action<string>? OnEndEdit;
@@ -82,6 +89,7 @@ public sealed class InputField : Selectable
         if (Entity.Scene is not null) Engine.Input.CaptureText(this);
         textAtActivation = text;
         CaretPosition = text.Length;
+        AllSelected = SelectAllOnFocus && text.Length > 0;
         focusTime = Entity.Scene is null ? 0 : Engine.Time.RealtimeSinceStartup;
     }
 
@@ -89,6 +97,7 @@ public sealed class InputField : Selectable
     {
         if (!IsFocused) return;
         IsFocused = false;
+        AllSelected = false;
         if (Entity.Scene is not null) Engine.Input.ReleaseText(this);
         OnEndEdit?.Invoke(text);
     }
@@ -154,6 +163,18 @@ public sealed class InputField : Selectable
         }
         var now = Engine.Time.RealtimeSinceStartup;
         var changed = false;
+        var selectionDeleted = false;
+        if (AllSelected && (input.TypedCharacters.Length > 0 || input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete)))
+        {
+            AllSelected = false;
+            text = "";
+            CaretPosition = 0;
+            changed = true;
+            selectionDeleted = input.TypedCharacters.Length == 0;
+            if (selectionDeleted) backspaceRepeatAt = deleteRepeatAt = now + 0.5;
+        }
+        if (AllSelected && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Home) || input.GetKeyDown(Key.End)))
+            AllSelected = false;
         foreach (var c in input.TypedCharacters)
         {
             if (CharacterLimit > 0 && text.Length >= CharacterLimit) break;
@@ -161,13 +182,13 @@ public sealed class InputField : Selectable
             CaretPosition++;
             changed = true;
         }
-        if (Repeats(input, Key.Backspace, now, ref backspaceRepeatAt) && CaretPosition > 0)
+        if (!selectionDeleted && Repeats(input, Key.Backspace, now, ref backspaceRepeatAt) && CaretPosition > 0)
         {
             text = text.Remove(CaretPosition - 1, 1);
             CaretPosition--;
             changed = true;
         }
-        if (Repeats(input, Key.Delete, now, ref deleteRepeatAt) && CaretPosition < text.Length)
+        if (!selectionDeleted && Repeats(input, Key.Delete, now, ref deleteRepeatAt) && CaretPosition < text.Length)
         {
             text = text.Remove(CaretPosition, 1);
             changed = true;

@@ -27,16 +27,37 @@ public sealed class SoundtrackCacheTests : IClassFixture<SoundtrackFixture>, IDi
     }
 
     [Fact]
-    public void A_stored_soundtrack_reads_back_sample_for_sample_and_later_starts_use_it()
+    public void A_stored_soundtrack_reads_back_sample_for_sample()
     {
         var key = SoundtrackCache.Key(Soundtrack.SynthVersion, Rate);
         Assert.True(SoundtrackCache.TrySave(directory, key, Rate, clips));
 
-        var loaded = Soundtrack.Load(Rate, useCache: true, cacheDirectory: directory);
+        var loaded = SoundtrackCache.TryLoad(directory, key, Rate);
 
-        Assert.True(Soundtrack.LastBuild.FromCache);
+        Assert.NotNull(loaded);
         AssertSame(clips, loaded);
         Assert.Single(Directory.GetFiles(directory));
+    }
+
+    [Fact]
+    public void Later_starts_take_the_stored_sound_instead_of_synthesizing()
+    {
+        // A stored title the synthesizer would never make shows where the loaded one came from.
+        var stored = new Dictionary<string, AudioClip>(clips) { [Soundtrack.Title] = new AudioClip(Soundtrack.Title, new float[] { 0.5f, -0.5f }, Rate) };
+        Assert.True(SoundtrackCache.TrySave(directory, SoundtrackCache.Key(Soundtrack.SynthVersion, Rate), Rate, stored));
+
+        var loaded = Soundtrack.Load(Rate, useCache: true, cacheDirectory: directory);
+
+        AssertSame(stored, loaded);
+    }
+
+    [Fact]
+    public void A_first_start_synthesizes_and_leaves_the_cache_for_the_next()
+    {
+        var loaded = Soundtrack.Load(Rate, useCache: true, cacheDirectory: directory);
+
+        AssertSame(clips, loaded);
+        AssertSame(clips, SoundtrackCache.TryLoad(directory, SoundtrackCache.Key(Soundtrack.SynthVersion, Rate), Rate)!);
     }
 
     [Theory]

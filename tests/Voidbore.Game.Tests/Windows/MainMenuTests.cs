@@ -25,18 +25,10 @@ public class MainMenuTests
     [Fact]
     public void Quit_asks_the_host_to_close()
     {
-        var asked = 0;
-        WindowsContent.QuitHandler = () => asked++;
-        try
-        {
-            using var game = TestGame.Boot();
-            Click(game, game.Entity("Canvas/MainMenu/Quit"));
-            Assert.Equal(1, asked);
-        }
-        finally
-        {
-            WindowsContent.QuitHandler = null;
-        }
+        using var game = TestGame.Boot();
+        Assert.False(game.Engine.QuitRequested);
+        Click(game, game.Entity("Canvas/MainMenu/Quit"));
+        Assert.True(game.Engine.QuitRequested);
     }
 
     [Theory]

@@ -85,6 +85,7 @@ public class SubmitScoreWindowTests
     {
         using var game = TestGame.Boot();
         Enter(game, SubmitScoreWindow);
+        Tap(game, Key.End);
         Tap(game, Key.Backspace);
         Tap(game, Key.Backspace);
         game.Input.AddTyped('y');
@@ -94,6 +95,16 @@ public class SubmitScoreWindowTests
 
         Tap(game, Key.Enter);
         Assert.Equal("Rooky", game.Engine.Settings.GetString(SubmitScoreUI.PlayerNameKey));
+    }
+
+    [Fact]
+    public void Typing_at_once_replaces_the_offered_name()
+    {
+        using var game = TestGame.Boot();
+        Enter(game, SubmitScoreWindow);
+        foreach (var c in "Ace") game.Input.AddTyped(c);
+        game.Frames(2);
+        Assert.Equal("Ace", Window<SubmitScoreUI>(game, SubmitScoreWindow).input!.Text);
     }
 
     [Fact]

@@ -61,6 +61,25 @@ public class InputFieldTests
         Assert.Equal(expected, field.Text);
     }
 
+    [Theory]
+    [InlineData("Ace", null, "Ace")]          // typing replaces the offered text
+    [InlineData("", Key.Backspace, "")]       // a deletion clears it
+    [InlineData("", Key.End, "Rookie")]       // moving the caret keeps it, and typing then appends
+    public void Activation_selects_the_offered_text_so_the_first_key_replaces_it(string typed, Key? first, string expected)
+    {
+        using var ui = new UiHarness();
+        var field = Build(ui);
+        field.Text = "Rookie";
+        ui.Frame();
+        field.Select();
+        field.ActivateInputField();
+        Assert.True(field.AllSelected);
+        if (first is { } key) ui.Tap(key);
+        Type(ui, typed);
+        Assert.Equal(expected, field.Text);
+        Assert.False(field.AllSelected);
+    }
+
     [Fact]
     public void Enter_ends_the_edit_and_raises_end_edit_and_escape_restores()
     {
@@ -71,13 +90,16 @@ public class InputFieldTests
         field.Text = "Rookie";
         ui.Frame();
         field.ActivateInputField();
+        ui.Tap(Key.End);
         Type(ui, "!");
         ui.Tap(Key.Enter);
         Assert.False(field.IsFocused);
         Assert.Equal("Rookie!", field.Text);
 
         field.ActivateInputField();
+        ui.Tap(Key.End);
         Type(ui, "??");
+        Assert.Equal("Rookie!??", field.Text);
         ui.Tap(Key.Escape);
         Assert.Equal("Rookie!", field.Text);
         Assert.Equal(new[] { "Rookie!", "Rookie!" }, ended);
@@ -114,6 +136,7 @@ public class InputFieldTests
         field.Text = "Ann";
         ui.Frame();
         field.ActivateInputField();
+        ui.Tap(Key.End);
         ui.Raw.PressKey(Key.Backspace);
         ui.Frame();
         Assert.False(ui.Engine.Input.GetButtonDown("Skip"));

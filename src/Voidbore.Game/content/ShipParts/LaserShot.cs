@@ -39,6 +39,10 @@ public static class LaserShot
         trail.SizeOverLifetime = Curve.Linear(0f, 1f, 1f, 0.2f);
         trail.Additive = true;
 
+        var zap = ShipContent.Sound(shot, ShipSounds.Laser, loop: false);
+        zap.Volume = 0.55f;
+        zap.PlayOnAwake = true;
+
         var impact = shot.AddComponent<LazorImpact>();
         impact.color = ShipContent.LaserColor;
         return shot;

@@ -5,10 +5,13 @@ namespace Voidbore.Game.Content.ShipParts;
 /// <summary>The ship's sounds, from the game's synthesized sound set.</summary>
 public static class ShipSounds
 {
-    public static AudioClip? ShieldOn => null;
-    public static AudioClip? ShieldOff => null;
-    public static AudioClip? ShieldLoop => null;
-    public static AudioClip? BoostLoop => null;
-    public static AudioClip? Danger => null;
-    public static AudioClip? BarReady => null;
+    public static AudioClip? ShieldOn => Clip(Soundtrack.ShieldOn);
+    public static AudioClip? ShieldOff => Clip(Soundtrack.ShieldOff);
+    public static AudioClip? ShieldLoop => Clip(Soundtrack.ShieldLoop);
+    public static AudioClip? BoostLoop => Clip(Soundtrack.BoosterLoop);
+    public static AudioClip? Danger => Clip(Soundtrack.Danger);
+    public static AudioClip? Laser => Clip(Soundtrack.Laser);
+    public static AudioClip? BarReady => Clip(Soundtrack.Chime);
+
+    private static AudioClip? Clip(string name) => Soundtrack.Clips.TryGetValue(name, out var clip) ? clip : null;
 }
