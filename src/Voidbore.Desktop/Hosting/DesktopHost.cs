@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Voidbore.Desktop.Audio;
 using Voidbore.Desktop.Rendering;
 using Voidbore.Desktop.Ui;
 using Voidbore.Game.Content;
 using Voidbore.Runtime;
+using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Design;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
@@ -39,6 +41,7 @@ public sealed class DesktopHost : IDisposable
     private UiRenderer? ui;
     private DesignerMenu? menu;
     private EmbeddedScoreService? scoreService;
+    private IAudioOutput? audioOutput;
     private bool windowOpen;
     private int windowedWidth = StartWidth;
     private int windowedHeight = StartHeight;
@@ -66,6 +69,8 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
+        // The soundtrack synthesizes (or loads from its cache) while the window and the score service start.
+        var soundtrack = Task.Run(() => Soundtrack.Clips.Count);
         engine = CreateEngine();
         var scoreHost = ScoreHostSetting.Resolve(options.ScoreHost, engine.Settings);
         if (scoreHost == ScoreHostSetting.Embedded) scoreService = EmbeddedScoreService.Begin(engine.Log);
@@ -97,7 +102,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);
-        // AUDIO: the audio helper's RaylibAudioOutput starts here, after InitWindow, once src/Voidbore.Desktop/Audio exists.
+        audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Log.Write);
 
         textures = new TextureCache();
         world = new WorldRenderer(textures);
@@ -108,6 +113,7 @@ public sealed class DesktopHost : IDisposable
 
         engine.Device.FullScreenHandler = SetFullScreen;
         engine.Device.VibrateHandler = Rumble;
+        soundtrack.Wait();
         if (scoreService is not null) gameOptions.ScoreHost = scoreService.WaitForAddress();
         GameBoot.Start(engine, gameOptions);
         return Loop(engine);
@@ -235,6 +241,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
         }
+        audioOutput?.Dispose();
         scoreService?.Dispose();
         engine?.Dispose();
     }

@@ -24,6 +24,7 @@ public static class GameScene
     public static void ResetStatics()
     {
         ShellContent.ResetStatics();
+        AudioContent.ResetStatics();
         ShipContent.ResetStatics();
         WorldContent.ResetStatics();
         ScoreContent.ResetStatics();

@@ -50,6 +50,7 @@ public class GameRunningUI : FadeInUI
         ScoreAndTitleUI.Clear();
         GameController.timeScore = 0;
         GameController.killScore = 0;
+        shownScore = int.MinValue;
         ShowScore();
         FadeIn(FadeDuration);
         GetComponent<Animator>()?.SetTrigger(StartGameTrigger);

@@ -64,6 +64,15 @@ public sealed class Scene
     public Entity Instantiate(ObjectTemplate template, System.Numerics.Vector3 position) =>
         Instantiate(template, position, System.Numerics.Quaternion.Identity);
 
+    /// <summary>Takes a tree built detached (as templates build theirs) into the scene as a root, and wakes it.</summary>
+    public Entity Add(Entity detachedRoot)
+    {
+        if (detachedRoot.Scene is not null || detachedRoot.Parent is not null)
+            throw new InvalidOperationException($"{detachedRoot.Name} already belongs to a scene or a parent");
+        Adopt(detachedRoot);
+        return detachedRoot;
+    }
+
     /// <summary>Takes a detached tree into the scene: registers every component, then wakes the active ones.</summary>
     internal void Adopt(Entity entity)
     {

@@ -1,15 +1,20 @@
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Runtime.UI;
+using Xunit.Abstractions;
 
 namespace Voidbore.Desktop.Tests.Flight;
 
 [Collection("Desktop window")]
 public sealed class FlightWindowTests : IDisposable
 {
+    private readonly ITestOutputHelper output;
+
     private const int FirstShot = 400;
-    private const int SecondShot = 404;
+    private const int SecondShot = 410;
 
     private readonly string home = Directory.CreateTempSubdirectory("vb-flight-").FullName;
+
+    public FlightWindowTests(ITestOutputHelper output) => this.output = output;
 
     public void Dispose() => Directory.Delete(home, recursive: true);
 
@@ -69,8 +74,10 @@ public sealed class FlightWindowTests : IDisposable
 
         // The tube's particles: between the two pictures the stars and clouds have moved at the sides,
         // where nothing else in the scene changes.
-        var moved = FlightPictures.ChangedPixels(a, b, new UiRect(0, 200, 300, 300)) + FlightPictures.ChangedPixels(a, b, new UiRect(980, 200, 300, 300));
-        Assert.True(moved > 150, $"only {moved} pixels changed at the sides of the tube");
+        var moved = FlightPictures.ChangedPixels(a, b, new UiRect(0, 170, 420, 390), 30)
+                    + FlightPictures.ChangedPixels(a, b, new UiRect(860, 170, 420, 390), 30);
+        output.WriteLine($"ship {onShip:P1} (beside {beside:P1}), score {digits:P1}, moved {moved}");
+        Assert.True(moved > 300, $"only {moved} pixels changed at the sides of the tube");
     }
 
     private static float Sq(float v) => v * v;
