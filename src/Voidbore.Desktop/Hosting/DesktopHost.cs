@@ -42,6 +42,7 @@ public sealed class DesktopHost : IDisposable
     private DesignerMenu? menu;
     private EmbeddedScoreService? scoreService;
     private IAudioOutput? audioOutput;
+    private bool menuDrawn;
     private bool windowOpen;
     private int windowedWidth = StartWidth;
     private int windowedHeight = StartHeight;
@@ -163,6 +164,8 @@ public sealed class DesktopHost : IDisposable
             foreach (var path in pendingShots) Screenshot(path);
             pendingShots.Clear();
             Raylib.EndDrawing();
+            // The start-up benchmark waits for this line: launch to the first drawn frame of the main menu.
+            if (!menuDrawn && (menuDrawn = engine.Log.Contains("Switching state: MainMenu (from: )"))) engine.Log.Write($"First menu frame drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
             DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
 
             frame++;
