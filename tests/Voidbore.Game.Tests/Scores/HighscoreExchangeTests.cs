@@ -24,7 +24,6 @@ public class HighscoreExchangeTests
     {
         using var server = TextServer.Answering(200, GoodList);
         using var scene = new BoardScene();
-        scene.Engine.Http.Timeout = TimeSpan.FromSeconds(0.5);
         var board = HighscoreTests.Refreshed(scene, server.Url);
 
         var url = server.Url;
@@ -40,7 +39,12 @@ public class HighscoreExchangeTests
             case Fault.Down: url = ClosedPortUrl(); break;
         }
         var failing = new Highscore(scene.Engine, url);
+        // Only the silent server needs a short time-out; the others answer at once, and a short limit
+        // there would only make the test depend on how busy the machine is.
+        var normal = scene.Engine.Http.Timeout;
+        if (fault == Fault.Silent) scene.Engine.Http.Timeout = TimeSpan.FromSeconds(0.5);
         Refresh(scene, failing);
+        scene.Engine.Http.Timeout = normal;
         Refresh(scene, board);
 
         Assert.Equal(0, failing.CurrentVersion);
