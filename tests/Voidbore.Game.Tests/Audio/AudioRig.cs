@@ -74,6 +74,9 @@ internal sealed class AudioRig : IDisposable
         for (var i = 0; i < count; i++) Frame();
     }
 
+    /// <summary>The game stalls: the audio plays on for <paramref name="seconds"/> while no frame runs.</summary>
+    public void Stall(double seconds) => output.AddRange(renderer.Render((int)Math.Round(seconds * Rate)));
+
     /// <summary>Runs frames until the audio clock has passed <paramref name="time"/>.</summary>
     public void RunUntilClock(double time)
     {

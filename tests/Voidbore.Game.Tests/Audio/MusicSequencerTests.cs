@@ -202,6 +202,65 @@ public class MusicSequencerTests
     }
 
     [Fact]
+    public void A_state_preset_in_the_content_starts_with_its_loop_on_the_first_boundary()
+    {
+        using var rig = new AudioRig();
+        rig.Title.Stop();
+        rig.Sequencer.nextUp = State("preset", 0.1f, 0.2f);
+        var boundary = FirstBoundary + Loop;
+        rig.RunUntilClock(boundary + Loop + 1);
+
+        var left = rig.Left;
+        Assert.Equal(0f, Steady(left, 0, FrameOf(boundary)));
+        Assert.Equal(0.2f, Steady(left, FrameOf(boundary), left.Length));
+        Assert.Null(rig.Sequencer.nextUp);
+    }
+
+    [Fact]
+    public void After_a_stall_the_grid_catches_up_one_boundary_per_frame_and_a_clip_due_in_the_past_starts_at_once()
+    {
+        using var rig = new AudioRig();
+        rig.Title.Stop();
+        rig.Frame();
+        rig.Stall(3.5 * Loop);
+        rig.Sequencer.SetNextUp(State("late", 0.1f, 0.2f, withTransition: false));
+
+        var grid = new List<double>();
+        for (var i = 0; i < 5; i++)
+        {
+            rig.Frame();
+            grid.Add(rig.Sequencer.LastStartTime);
+        }
+
+        var expected = new[] { 1, 2, 3, 3, 3 }.Select(k => FirstBoundary + k * Loop).ToArray();
+        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], grid[i], 9);
+        var left = rig.Left;
+        Assert.Equal(0.2f, Steady(left, left.Length - 4 * AudioFramesPerFrame, left.Length));
+    }
+
+    [Fact]
+    public void After_a_kill_the_grid_runs_on_and_the_next_state_plays_at_full_volume_on_its_boundary()
+    {
+        using var rig = new AudioRig();
+        rig.Title.Stop();
+        rig.Sequencer.SetNextUp(State("first", 0.1f, 0.2f, withTransition: false));
+        rig.RunUntilClock(FirstBoundary + Loop + 1);
+        rig.Sequencer.Kill();
+        var passed = FirstBoundary + 2 * Loop;
+        rig.RunUntilClock(passed + 0.1);
+        Assert.Equal(passed, rig.Sequencer.LastStartTime, 9);
+
+        rig.Sequencer.SetNextUp(State("second", 0.3f, 0.4f));
+        var transition = passed + Loop;
+        rig.RunUntilClock(transition + Transition + 1);
+
+        var left = rig.Left;
+        Assert.Equal(0f, Steady(left, FrameOf(passed), FrameOf(transition)));
+        Assert.Equal(0.3f, Steady(left, FrameOf(transition), FrameOf(transition + Transition) - 1));
+        Assert.Equal(0.4f, Steady(left, FrameOf(transition + Transition), left.Length));
+    }
+
+    [Fact]
     public void The_designer_command_queues_one_of_the_states()
     {
         using var rig = new AudioRig();
