@@ -41,6 +41,8 @@ public static class ContentCheck
             problems.Add((Rel(other), 1, $"duplicate strategy name \"{name}\" (also {Rel(first)})"));
         foreach (var (name, first, other) in library.DuplicateSequences)
             problems.Add((Rel(other), 1, $"duplicate sequence name \"{name}\" (also {Rel(first)})"));
+        foreach (var (name, first, other) in library.DuplicateBiomes)
+            problems.Add((Rel(other), 1, $"duplicate biome name \"{name}\" (also {Rel(first)})"));
 
         var strategyNames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var strategy in library.Strategies)

@@ -39,6 +39,7 @@ public sealed class WorldLibrary
     /// <summary>Files whose name an earlier file already took: (name, the file that won, the file left out).</summary>
     public List<(string name, string first, string other)> DuplicateStrategies { get; } = new();
     public List<(string name, string first, string other)> DuplicateSequences { get; } = new();
+    public List<(string name, string first, string other)> DuplicateBiomes { get; } = new();
 
     /// <summary>The order file's lines: (keyword, biome name, line number).</summary>
     public List<(string keyword, string name, int line)> OrderLines { get; } = new();
@@ -74,7 +75,13 @@ public sealed class WorldLibrary
             foreach (var (name, _) in file.Sequences)
                 if (library.Sequences.TryGetValue(name, out var sequence)) biome.sequences.Add(sequence);
             biome.ParseSequences();
-            library.Biomes.TryAdd(biome.Name, biome);
+            if (library.Biomes.TryAdd(biome.Name, biome)) continue;
+            foreach (var earlier in library.BiomeFiles)
+            {
+                if (earlier.Name != biome.Name) continue;
+                library.DuplicateBiomes.Add((biome.Name, earlier.Path, path));
+                break;
+            }
         }
         library.ReadOrder();
         return library;

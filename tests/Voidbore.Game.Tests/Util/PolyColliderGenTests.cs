@@ -119,6 +119,23 @@ public class PolyColliderGenTests
     }
 
     [Fact]
+    public void An_outline_of_several_paths_comes_back_with_all_of_them()
+    {
+        var (game, _, children, generator) = Scene();
+        using var _ = game;
+        var island = new[] { new Vector2(5, 5), new Vector2(6, 5), new Vector2(6, 6) };
+        children[0].GetComponent<PolygonCollider2D>()!.SetPath(1, island);
+
+        generator.Hide2DColliders();
+        generator.RecreateColliders();
+
+        var restored = children[0].GetComponent<PolygonCollider2D>()!;
+        Assert.Equal(2, restored.pathCount);
+        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) }, restored.GetPath(0));
+        Assert.Equal(island, restored.GetPath(1));
+    }
+
+    [Fact]
     public void An_inactive_outline_gets_no_mesh_but_is_still_recorded_and_removed()
     {
         var (game, root, children, generator) = Scene(inactiveLast: true);

@@ -55,6 +55,18 @@ public class BulletTests
     }
 
     [Fact]
+    public void An_aimed_bullet_already_at_its_aim_point_flies_straight_down_the_tube()
+    {
+        var (game, ship) = Scene();
+        using var _ = game;
+        ship.velocity = 0f;
+        var bullet = game.Scene.Instantiate(BulletTemplate("aimed", speed: 26f, aim: true), ship.Entity.Position);
+        game.Frame();
+
+        Assert.Equal(new Vector3(0, 0, -26), bullet.GetComponent<Rigidbody>()!.Velocity);
+    }
+
+    [Fact]
     public void An_aimed_bullet_leads_a_moving_ship_by_the_distance_it_covers_in_flight()
     {
         var (game, ship) = Scene();

@@ -92,6 +92,7 @@ public class ContentCheckTests
         { "sequences/calm.txt", "rock r\n2.5\n", "sequences/calm.txt:2: \"2.5\" is no pause" },
         { "sequences/calm.txt", "rock r\n\nrock 2\n", "sequences/calm.txt:3: ignored: reading stops at the empty line 2" },
         { "sequences/stray.txt", "rock 1\n", "sequences/stray.txt:1: sequence \"stray\" belongs to no biome" },
+        { "biomes/more/first.json", "{\n  \"music\": \"storm\",\n  \"sequences\": [\"calm\"]\n}\n", "biomes/more/first.json:1: duplicate biome name \"first\" (also biomes/first.json)" },
         { "biomes/first.json", "{\n  \"music\": \"calm\",\n  \"sequences\": [\"calm\", \"guns\"],\n  \"colour\": [1, 0, 0, 1]\n}\n", "biomes/first.json:4: unknown key \"colour\"" },
     };
 
@@ -107,6 +108,19 @@ public class ContentCheckTests
         Assert.Equal(1, status);
         Assert.Contains(expected, output);
         Assert.Contains("Content check failed", output);
+    }
+
+    [Fact]
+    public void Of_two_biome_files_with_one_name_the_one_nearer_the_top_is_played()
+    {
+        using var fixture = new Fixture();
+        fixture.Write("biomes/more/first.json", "{\n  \"music\": \"storm\",\n  \"sequences\": [\"guns\"]\n}\n");
+
+        var library = WorldLibrary.Load(fixture.Root);
+
+        var biome = library.Biomes["first"];
+        Assert.Equal(("calm", 2), (biome.musicName, biome.parsed.Count));
+        Assert.Same(biome, library.FirstBiome);
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public class EnemyShooterTests
     }
 
     [Fact]
-    public void A_leading_space_still_reads_the_distance()
+    public void White_space_other_than_a_space_around_the_distance_still_reads_it()
     {
         // A tab is no field separator, and the distance may have white space around it.
         var (game, _) = Scene("\t60 fast", ahead: 10f);

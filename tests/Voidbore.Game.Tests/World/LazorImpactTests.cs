@@ -111,6 +111,43 @@ public class LazorImpactTests
     }
 
     [Fact]
+    public void A_shot_touching_two_hazards_at_once_wears_down_only_one()
+    {
+        var (game, _) = Scene();
+        using var _ = game;
+        var first = Target(game, hp: 3, shooter: false);
+        var second = Target(game, hp: 3, shooter: false);
+
+        FireAndWait(game);
+
+        var left = first.GetComponent<FloatingObject>()!.hp + second.GetComponent<FloatingObject>()!.hp;
+        Assert.Equal(5, left);
+        Assert.Single(Named(game.Scene, "sparks_0"));
+    }
+
+    [Fact]
+    public void Two_shots_striking_one_hazard_in_the_same_frame_count_one_kill()
+    {
+        const int ShotLayer = 5;
+        var (game, ship) = Scene();
+        using var _ = game;
+        game.Scene.Physics.SetLayerCollision(ShotLayer, ShotLayer, false);
+        var target = Target(game, hp: 1, shooter: false);
+        var kills = ship.kills;
+        var shots = new[] { Shot(game, new Vector3(0, 0, 7)), Shot(game, new Vector3(0, 0, 7)) };
+        foreach (var shot in shots) shot.CollisionLayer = ShotLayer;
+
+        Assert.True(game.RunUntil(() => !SceneObject.Exists(shots[0]) && !SceneObject.Exists(shots[1]), maxFrames: 60));
+        game.Frame();
+
+        Assert.False(SceneObject.Exists(target));
+        Assert.Equal(1, GameController.killScore);
+        Assert.Equal(kills + 1, ship.kills);
+        Assert.Single(Named(game.Scene, "sparks_1"));
+        Assert.Equal(2, Named(game.Scene, "sparks_0").Count);
+    }
+
+    [Fact]
     public void A_shot_that_hits_no_floating_object_only_sparks_and_goes()
     {
         var (game, _) = Scene();

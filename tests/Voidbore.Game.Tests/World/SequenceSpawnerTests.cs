@@ -162,6 +162,116 @@ public class SequenceSpawnerTests
         Assert.Empty(Named(game.Scene, "ghost"));
     }
 
+    // text, whether the rock comes in the frame the sequence starts (else one frame later)
+    [Theory]
+    [InlineData("rock 1", true)]
+    [InlineData("0\nrock 1", false)]
+    [InlineData(" 12\nrock 1", false)]
+    [InlineData("12 \nrock 1", true)]
+    [InlineData("ghost 1\nrock 1", true)]
+    public void An_empty_spawn_name_pauses_a_frame_while_an_unknown_one_takes_no_time(string text, bool atOnce)
+    {
+        var (game, spawner) = Scene();
+        using var _ = game;
+
+        spawner.StartTask(spawner.RunSequence(Sequence(text)));
+        Assert.Equal(atOnce ? 1 : 0, Named(game.Scene, "rock").Count);
+        game.Frame();
+        Assert.Single(Named(game.Scene, "rock"));
+        Assert.Empty(Named(game.Scene, "12"));
+    }
+
+    [Fact]
+    public void Pausing_the_game_freezes_sequence_pauses_and_biome_markers()
+    {
+        var (game, spawner) = Scene();
+        using var _ = game;
+        spawner.StartTask(spawner.RunSequence(Sequence("rock 0\n5\nrock 1")));
+        spawner.StartTask(spawner.RunAtDistance(_ => { }, -1000f, "far"));
+        var marker = Assert.Single(Named(game.Scene, "far")).GetComponent<FloatingObject>()!;
+        game.Frames(10);
+
+        game.Engine.Time.TimeScale = 0;
+        var held = marker.position.Z;
+        game.Frames(120);
+        Assert.Single(Named(game.Scene, "rock"));
+        Assert.Equal(held, marker.position.Z);
+
+        game.Engine.Time.TimeScale = 1;
+        game.Frames(30);
+        Assert.Equal(2, Named(game.Scene, "rock").Count);
+        Assert.True(marker.position.Z < held);
+    }
+
+    [Fact]
+    public void The_first_strategy_file_of_a_name_is_the_one_shooters_get()
+    {
+        var (game, spawner) = Scene(s => s.shooters.Add(new TextAsset("twin", "10 fast")));
+        using var _ = game;
+
+        spawner.StartTask(spawner.RunSequence(Sequence("turret 2 0 twin")));
+
+        var shooter = Assert.Single(All<EnemyShooter>(game.Scene));
+        Assert.Equal(new[] { "60 slow", "60 slow", "30 fast", "" }, shooter.strategy);
+    }
+
+    [Theory]
+    [InlineData(0, "sparks_0")]
+    [InlineData(1, "sparks_1")]
+    [InlineData(2, "sparks_2")]
+    [InlineData(3, null)]
+    [InlineData(-1, null)]
+    public void Sparks_copies_the_effect_of_its_size_in_the_given_colour(int size, string? expected)
+    {
+        var (game, _) = Scene();
+        using var _ = game;
+        var at = new Vector3(1, 2, 3);
+        var color = new Color(0.2f, 0.4f, 0.6f, 1);
+
+        SequenceSpawner.Sparks(size, at, color);
+
+        var made = All<Sparks>(game.Scene);
+        if (expected is null)
+        {
+            Assert.Empty(made);
+            return;
+        }
+        var effect = Assert.Single(made);
+        Assert.Equal(expected, effect.Entity.Name);
+        Assert.Equal(at, effect.Entity.Position);
+        Assert.Equal(color, effect.color);
+    }
+
+    [Fact]
+    public void Sparks_still_come_after_the_spawner_entity_is_gone()
+    {
+        var (game, spawner) = Scene();
+        using var _ = game;
+        game.Scene.Destroy(spawner.Entity);
+        game.Frame();
+        Assert.False(SceneObject.Exists(spawner));
+
+        SequenceSpawner.Sparks(1, new Vector3(0, 0, 5), Color.Red);
+
+        var effect = Assert.Single(All<Sparks>(game.Scene));
+        Assert.Equal(("sparks_1", Color.Red), (effect.Entity.Name, effect.color));
+    }
+
+    [Fact]
+    public void A_marker_that_disappears_before_it_arrives_ends_without_acting()
+    {
+        var (game, spawner) = Scene();
+        using var _ = game;
+        var calls = 0;
+        var task = spawner.StartTask(spawner.RunAtDistance(_ => calls++, -1000f, "lost"));
+        game.Scene.Destroy(Assert.Single(Named(game.Scene, "lost")));
+
+        game.Frames(5);
+
+        Assert.True(task.IsDone);
+        Assert.Equal(0, calls);
+    }
+
     [Fact]
     public void A_spawn_step_after_the_run_has_ended_ends_the_sequence()
     {
@@ -228,7 +338,10 @@ public class SequenceSpawnerTests
         return biome;
     }
 
-    private static (TestGame game, SequenceSpawner spawner, MusicSequencer music, ParticleSystem stars, ParticleSystem clouds) Loop(BiomeSettings first, params BiomeSettings[] pool)
+    private static (TestGame game, SequenceSpawner spawner, MusicSequencer music, ParticleSystem stars, ParticleSystem clouds) Loop(BiomeSettings first, params BiomeSettings[] pool) =>
+        Loop(1, first, pool);
+
+    private static (TestGame game, SequenceSpawner spawner, MusicSequencer music, ParticleSystem stars, ParticleSystem clouds) Loop(int seed, BiomeSettings first, params BiomeSettings[] pool)
     {
         SequenceSpawner spawner = null!;
         MusicSequencer music = null!;
@@ -250,7 +363,7 @@ public class SequenceSpawnerTests
                 s.biomes.AddRange(pool);
                 s.randomCurve = Curve.Linear(0, 0, 1, 1);
             });
-        });
+        }, seed: seed);
         GameRunningUI.isPaused = true;
         return (game, spawner, music, stars, clouds);
     }
@@ -313,5 +426,32 @@ public class SequenceSpawnerTests
         Assert.True(game.RunUntil(() => music.nextUp == later.music, maxFrames: 600));
         Assert.InRange(marker.GetComponent<FloatingObject>()!.DistanceToShip, 39.7f, 40f);
         Assert.Same(later, spawner.biomes.Last());
+    }
+
+    [Theory]
+    [InlineData(30, 45)]
+    [InlineData(3, 3)]
+    public void A_biome_lasts_its_drawn_time_between_min_and_max_and_blends_over_a_third_of_min(int minTime, int maxTime)
+    {
+        var durations = new List<double>();
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            var first = Biome("first", "1", minTime, maxTime);
+            var (game, _, _, stars, _) = Loop(seed, first, Biome("later", "1", 300, 300));
+            using var _ = game;
+            GameRunningUI.isRunning = true;
+
+            Assert.True(game.RunUntil(() => game.Log.Any(l => l == "Spawning Biome: first"), maxFrames: 200));
+            var started = game.Engine.Time.Time;
+            Assert.True(game.RunUntil(() => stars.StartColor == first.stars, maxFrames: 60 * (maxTime + 1)));
+            Assert.InRange(game.Engine.Time.Time - started, minTime / 3.0 - 1e-4, minTime / 3.0 + 2 * TestGame.Step);
+
+            Assert.True(game.RunUntil(() => game.Log.Any(l => l == "Spawning Biome: later"), maxFrames: 60 * (maxTime + 1)));
+            durations.Add(game.Engine.Time.Time - started);
+        }
+
+        // A pause line of 0.1 s and the frame between picks can run past the drawn end.
+        Assert.All(durations, d => Assert.InRange(d, minTime - 0.01, maxTime + 0.2));
+        if (minTime < maxTime) Assert.Equal(durations.Count, durations.Select(d => Math.Round(d, 2)).Distinct().Count());
     }
 }
