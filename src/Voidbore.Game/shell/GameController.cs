@@ -48,7 +48,7 @@ public sealed class GameController : Component
     {
         foreach (var state in states)
         {
-            if (state is ISettingsWindow settings) settings.SetupSettings();
+            if (state is SettingsUI settings) settings.SetupSettings();
         }
         SwapState(MainMenuWindow);
     }

@@ -149,13 +149,13 @@ public class GameRunningUI : FadeInUI
 
     private static float SceneTime(Voidbore.Runtime.Timing.GameTime time) => (float)time.TimeSinceLevelLoad;
 
-    // Text changes only when the score does, so a frame without new points builds no string.
+    // The score changes nearly every frame: the label takes the digits without a new string each time.
     private void ShowScore()
     {
         var score = GameController.score;
         if (scoreText is null || score == shownScore) return;
         shownScore = score;
-        scoreText.Value = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        scoreText.SetNumber(score);
     }
 
     internal static void ResetStatics()

@@ -50,12 +50,23 @@ public sealed class MessageController : Component
 
     private IEnumerator ShowFrom(List<string> pool)
     {
-        if (pool.Count == 0) yield break;
+        if (!Reveal(pool)) yield break;
+        yield return new WaitSeconds(PooledMessageSeconds);
+        Hide();
+    }
+
+    /// <summary>Shows a tip (or else a quote) taken from its pool at random; false when that pool is empty.</summary>
+    internal bool Reveal(bool tip) => Reveal(tip ? tipsList : quotesList);
+
+    internal void Hide() => animator?.SetBool(ShowParameter, false);
+
+    private bool Reveal(List<string> pool)
+    {
+        if (pool.Count == 0) return false;
         var i = Engine.Random.Range(0, pool.Count);
         if (text is not null) text.Value = pool[i];
         pool.RemoveAt(i);
         animator?.SetBool(ShowParameter, true);
-        yield return new WaitSeconds(PooledMessageSeconds);
-        animator?.SetBool(ShowParameter, false);
+        return true;
     }
 }

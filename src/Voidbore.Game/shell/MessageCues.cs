@@ -26,6 +26,7 @@ public sealed class MessageCues : Component
         StartTask(Cues(messages));
     }
 
+    // Shows each message inside this one task, with one reused wait, so an open menu allocates nothing.
     private IEnumerator Cues(MessageController box)
     {
         var wait = new WaitSeconds(firstDelay);
@@ -33,10 +34,13 @@ public sealed class MessageCues : Component
         var tip = true;
         while (box.Tips.Count > 0 || box.Quotes.Count > 0)
         {
-            var pool = tip ? box.Tips : box.Quotes;
-            if (pool.Count > 0)
+            if (box.Reveal(tip))
             {
-                yield return box.StartTask(tip ? box.ShowTip() : box.ShowRandom());
+                wait.Seconds = MessageController.PooledMessageSeconds;
+                yield return wait;
+                box.Hide();
+                // The frame a waited-for message task would have taken to report its end.
+                yield return null;
                 wait.Seconds = gap;
                 yield return wait;
             }

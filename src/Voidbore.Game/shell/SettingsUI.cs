@@ -10,7 +10,7 @@ namespace Voidbore.Game.Shell;
 /// The settings window: sound effects, music, and vibration (mobile) or full screen (elsewhere).
 /// A ticked toggle means "off". Choices are stored at once and reach the mixer at once.
 /// </summary>
-public sealed class SettingsUI : FadeInUI, ISettingsWindow
+public sealed class SettingsUI : FadeInUI
 {
     public const string SfxOffKey = "sfx_off";
     public const string MusicOffKey = "music_off";
@@ -53,7 +53,18 @@ public sealed class SettingsUI : FadeInUI, ISettingsWindow
         }
         if (!mobile && defaultSelected is not null) defaultSelected.Select();
         ScoreAndTitleUI.FadedLogoDark();
-        yield return FadeIn(FadeDuration);
+        FadeIn(FadeDuration);
+        // Skip and Back leave the window as its Back button does, as they leave every other window.
+        Controller.Reset();
+        while (isActive)
+        {
+            if (Controller.Skip || Controller.Back)
+            {
+                ButtonPress(GameController.MainMenuWindow);
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     public void ToggleSfx(bool off)

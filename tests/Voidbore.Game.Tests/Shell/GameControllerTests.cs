@@ -279,29 +279,40 @@ public sealed class GameControllerTests
         Assert.False(GameRunningUI.isRunning);
     }
 
-    private sealed class SettingsWindow : FadeInUI, ISettingsWindow
+    [Theory]
+    [InlineData(1, 0, -80f, -7f)]
+    [InlineData(0, 1, 0f, -80f)]
+    [InlineData(2, 2, 0f, -7f)]
+    public void The_first_frame_applies_the_stored_sound_settings_through_every_settings_window(int sfxOff, int musicOff,
+        float sfxLevel, float musicLevel)
     {
-        public int Setups;
-        public void SetupSettings() => Setups++;
-    }
-
-    [Fact]
-    public void The_first_frame_applies_the_sound_settings_of_every_settings_window_once()
-    {
-        var windows = new List<SettingsWindow>();
+        var settings = new SettingsStore();
+        settings.SetInt(SettingsUI.SfxOffKey, sfxOff);
+        settings.SetInt(SettingsUI.MusicOffKey, musicOff);
+        var windows = new List<SettingsUI>();
         using var game = TestGame.WithScene(scene =>
         {
             var controller = scene.CreateEntity("GameController").AddComponent<GameController>();
             var menu = TestWindows.Add(scene, "MainMenu");
-            windows.Add(TestWindows.Add<SettingsWindow>(scene, "Settings"));
-            windows.Add(TestWindows.Add<SettingsWindow>(scene, "MoreSettings"));
+            foreach (var name in new[] { "Settings", "MoreSettings" })
+            {
+                var window = TestWindows.Add<SettingsUI>(scene, name);
+                window.mixer = new AudioSystem();
+                window.mixer.SetFloat(SettingsUI.SfxVolume, 3f);
+                window.mixer.SetFloat(SettingsUI.MusicVolume, 3f);
+                windows.Add(window);
+            }
             controller.states = [menu, windows[0], windows[1]];
-        });
+        }, settings: settings);
 
-        Assert.All(windows, w => Assert.Equal(0, w.Setups));
-        game.Frames(3);
+        game.Frame();
 
-        Assert.All(windows, w => Assert.Equal(1, w.Setups));
-        Assert.All(windows, w => Assert.False(w.Entity.ActiveSelf));
+        foreach (var window in windows)
+        {
+            Assert.True(window.mixer!.GetFloat(SettingsUI.SfxVolume, out var sfx));
+            Assert.True(window.mixer.GetFloat(SettingsUI.MusicVolume, out var music));
+            Assert.Equal((sfxLevel, musicLevel), (sfx, music));
+            Assert.False(window.Entity.ActiveSelf);
+        }
     }
 }

@@ -60,6 +60,18 @@ public class SettingsWindowTests
         Assert.Equal(ticked, settings.sfx!.IsOn);
     }
 
+    [Theory]
+    [InlineData(Key.Backspace)]
+    [InlineData(Key.Tab)]
+    [InlineData(Key.Escape)]
+    public void Skip_or_Back_leaves_the_settings_window_for_the_main_menu(Key key)
+    {
+        using var game = TestGame.Boot();
+        Open(game);
+        Tap(game, key);
+        Assert.Equal(GameController.MainMenuWindow, Current(game));
+    }
+
     [Fact]
     public void The_sound_tile_is_selected_and_Enter_ticks_it_stores_it_and_silences_its_own_sample()
     {
