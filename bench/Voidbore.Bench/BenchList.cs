@@ -11,5 +11,6 @@ public static class BenchList
         ["world"] = World.WorldBench.Run,
         ["audio"] = Audio.AudioBench.Run,
         ["score"] = Score.ScoreBench.Run,
+        ["startup"] = Startup.StartupBench.Run,
     };
 }

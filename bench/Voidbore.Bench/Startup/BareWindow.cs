@@ -5,7 +5,8 @@ namespace Voidbore.Bench.Startup;
 
 /// <summary>
 /// The floor under the game's start: a Raylib window with the game's window flags opened, one cleared
-/// frame drawn, and closed again, in this process, with the native library the host ships.
+/// frame drawn, and closed again, in this process, with the native library the host ships. Once per
+/// process: opening again after a close now and then crashes inside the GL driver.
 /// </summary>
 public sealed class BareWindow : IDisposable
 {
@@ -25,6 +26,7 @@ public sealed class BareWindow : IDisposable
     private delegate void NoArgs();
     private delegate void Clear(Rgba color);
 
+    private static bool opened;
     private readonly IntPtr library;
     private readonly IntArg setTraceLogLevel;
     private readonly UIntArg setConfigFlags;
@@ -67,9 +69,11 @@ public sealed class BareWindow : IDisposable
         return new BareWindow(NativeLibrary.Load(native));
     }
 
-    /// <summary>Milliseconds from the call to the end of the first drawn frame; the close is not counted.</summary>
+    /// <summary>Milliseconds from the call to the end of the first drawn frame; the close is not counted. NaN after the first call.</summary>
     public double OpenDrawClose()
     {
+        if (opened) return double.NaN;
+        opened = true;
         var watch = Stopwatch.StartNew();
         setTraceLogLevel(LogError);
         setConfigFlags(ResizableAndVsync);

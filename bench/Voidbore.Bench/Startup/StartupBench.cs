@@ -78,31 +78,25 @@ public static class StartupBench
             headless.Add(TimedLaunch.Run(host, environment, MenuLine, Timeout, "--headless", "--frames", "5").Milliseconds);
         }
 
-        var bareFirst = double.NaN;
-        var bareLater = new List<double>();
-        using (var bare = BareWindow.TryLoad(host, display, out var problem))
-        {
-            if (bare is null) o.WriteLine($"  (no bare window baseline: {problem})");
-            else
-            {
-                bareFirst = bare.OpenDrawClose();
-                for (var i = 0; i < Runs; i++) bareLater.Add(bare.OpenDrawClose());
-            }
-        }
-
         var failed = Failed(menu) + Failed(runtime) + Failed(headless);
         if (failed > 0) o.WriteLine($"  ({failed} of {3 * Runs} measured starts never reported and are left out)");
         var menuMs = Median(menu);
         o.WriteLine($"  first main-menu frame drawn            {menuMs,7:F0} ms   (range {Min(menu):F0}-{Max(menu):F0}; the host's own count {Median(menuByHost):F0} ms)");
         o.WriteLine($"  baseline: runtime alone (--help)       {Median(runtime),7:F0} ms");
         o.WriteLine($"  baseline: game boot headless to menu   {Median(headless),7:F0} ms   (no window, no score service, no audio device)");
-        if (!double.IsNaN(bareFirst))
-        {
-            o.WriteLine($"  baseline: bare Raylib window, 1 frame  {bareFirst,7:F0} ms   (first in this process; later opens {Median(bareLater):F0} ms)");
-            var floor = Median(runtime) + bareFirst;
-            o.WriteLine($"  ratio menu / (runtime + bare window)   {menuMs / floor,7:F2}");
-        }
         o.WriteLine($"  goal <= {GoalMs:F0} ms                          {(menuMs <= GoalMs ? "met" : "NOT met")}");
+        // The bare window opens in this process, after the figures above are out: a crash in the GL driver cannot take them along.
+        o.Flush();
+        using (var bare = BareWindow.TryLoad(host, display, out var problem))
+        {
+            if (bare is null) o.WriteLine($"  (no bare window baseline: {problem})");
+            else
+            {
+                var window = bare.OpenDrawClose();
+                o.WriteLine($"  baseline: bare Raylib window, 1 frame  {window,7:F0} ms   (one open, GL driver loaded cold)");
+                o.WriteLine($"  ratio menu / (runtime + bare window)   {menuMs / (Median(runtime) + window),7:F2}");
+            }
+        }
     }
 
     /// <summary>The desktop host built in the bench's own configuration, else in the other one.</summary>

@@ -128,45 +128,9 @@ internal static class Painter
 
     // ---- noise ----
 
-    public static float Hash(int x, int y, int seed = 0)
-    {
-        unchecked
-        {
-            var h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
-            h = (h ^ (h >> 13)) * 1274126177u;
-            h ^= h >> 16;
-            return (h & 0xFFFFFF) / 16777215f;
-        }
-    }
+    public static float Hash(int x, int y, int seed = 0) => Art.Noise.Hash(x, y, seed);
 
-    public static float ValueNoise(float x, float y, int seed = 0)
-    {
-        var xi = (int)MathF.Floor(x);
-        var yi = (int)MathF.Floor(y);
-        var fx = x - xi;
-        var fy = y - yi;
-        var sx = fx * fx * (3f - 2f * fx);
-        var sy = fy * fy * (3f - 2f * fy);
-        var a = Hash(xi, yi, seed);
-        var b = Hash(xi + 1, yi, seed);
-        var c = Hash(xi, yi + 1, seed);
-        var d = Hash(xi + 1, yi + 1, seed);
-        return a + (b - a) * sx + (c - a) * sy + (a - b - c + d) * sx * sy;
-    }
+    public static float ValueNoise(float x, float y, int seed = 0) => Art.Noise.Value(x, y, seed);
 
-    public static float Fbm(float x, float y, int octaves, int seed = 0)
-    {
-        var sum = 0f;
-        var amplitude = 0.5f;
-        var norm = 0f;
-        for (var i = 0; i < octaves; i++)
-        {
-            sum += ValueNoise(x, y, seed + i * 17) * amplitude;
-            norm += amplitude;
-            x *= 2.03f;
-            y *= 2.03f;
-            amplitude *= 0.5f;
-        }
-        return sum / norm;
-    }
+    public static float Fbm(float x, float y, int octaves, int seed = 0) => Art.Noise.Fbm(x, y, octaves, seed);
 }

@@ -5,48 +5,11 @@ namespace Voidbore.Game.Content.WorldArt;
 /// <summary>Noise, polygon distances and outline helpers for the hazard pictures.</summary>
 internal static class ArtMath
 {
-    public static float Noise(float x, float y, int seed)
-    {
-        var xi = (int)MathF.Floor(x);
-        var yi = (int)MathF.Floor(y);
-        var fx = x - xi;
-        var fy = y - yi;
-        var sx = fx * fx * (3f - 2f * fx);
-        var sy = fy * fy * (3f - 2f * fy);
-        var h00 = Hash(xi, yi, seed);
-        var h10 = Hash(xi + 1, yi, seed);
-        var h01 = Hash(xi, yi + 1, seed);
-        var h11 = Hash(xi + 1, yi + 1, seed);
-        return h00 + (h10 - h00) * sx + (h01 - h00) * sy + (h00 - h10 - h01 + h11) * sx * sy;
-    }
+    public static float Noise(float x, float y, int seed) => Art.Noise.Value(x, y, seed);
 
-    /// <summary>Octaves of <see cref="Noise"/>, about 0..1.</summary>
-    public static float Fbm(float x, float y, int seed, int octaves = 4)
-    {
-        var sum = 0f;
-        var amplitude = 0.5f;
-        var norm = 0f;
-        for (var i = 0; i < octaves; i++)
-        {
-            sum += Noise(x, y, seed + i * 131) * amplitude;
-            norm += amplitude;
-            amplitude *= 0.5f;
-            x = x * 2.07f + 5.3f;
-            y = y * 2.07f + 1.9f;
-        }
-        return sum / norm;
-    }
+    public static float Fbm(float x, float y, int seed, int octaves = 4) => Art.Noise.Fbm(x, y, octaves, seed);
 
-    public static float Hash(int x, int y, int seed)
-    {
-        unchecked
-        {
-            var h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
-            h = (h ^ (h >> 13)) * 1274126177u;
-            h ^= h >> 16;
-            return (h & 0xFFFFFF) / 16777215f;
-        }
-    }
+    public static float Hash(int x, int y, int seed) => Art.Noise.Hash(x, y, seed);
 
     public static float SmoothStep(float edge0, float edge1, float x)
     {
