@@ -55,7 +55,7 @@ public static class RunScreenContent
             weaponBar.animateValue = Math.Clamp(seconds / ShipController.LazorUnlock, 0f, 1f);
         }));
 
-        run.pauseScreen = BuildPauseScreen(window, mobile);
+        run.pauseScreen = BuildPauseScreen(window, mobile, context.Engine.Device.IsTelevision);
 
         if (context.Named.TryGetValue(ShipContent.ShipName, out var shipEntity))
         {
@@ -158,7 +158,7 @@ public static class RunScreenContent
 
     // ---- pause ----
 
-    private static Entity BuildPauseScreen(Entity window, bool mobile)
+    private static Entity BuildPauseScreen(Entity window, bool mobile, bool television)
     {
         var paused = window.AddChild(PausedName);
         paused.SetActive(false);
@@ -175,7 +175,9 @@ public static class RunScreenContent
         title.Color = PauseTitleColor;
 
         var help = Placed(paused, "Help", new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(900f, 60f)).AddComponent<Text>();
-        help.Value = mobile ? "TAP PAUSE TO RESUME   -   BACK TO QUIT" : "[P] RESUME      [ESC] QUIT";
+        help.Value = mobile ? "TAP PAUSE TO RESUME   -   BACK TO QUIT"
+            : television ? "START TO RESUME      BACK TO QUIT"
+            : "[P] OR START: RESUME      [ESC] OR BACK: QUIT";
         help.FontSize = 28;
         help.Bold = true;
         help.SetAlignment(HorizontalAlign.Center, VerticalAlign.Middle);

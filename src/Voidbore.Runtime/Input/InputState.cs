@@ -31,6 +31,8 @@ public sealed class InputState
     private int typedCount;
     private Vector2 previousMouse;
     private bool firstFrame = true;
+    private bool keysStirred;
+    private bool padsAtRest = true;
 
     public InputState() : this(InputBindings.Defaults()) { }
 
@@ -155,11 +157,18 @@ public sealed class InputState
 
         var anyKey = false;
         var anyKeyDown = false;
-        for (var i = 1; i < keys.Length; i++)
+        // With no key held, pressed or just released, every key reads as it did: skip the walk.
+        if (keysStirred || raw.KeysHeld.AsSpan().Contains(true) || raw.KeysPressed.AsSpan().Contains(true))
         {
-            Edges.Step(keys[i], raw.KeysHeld[i], raw.KeysPressed[i], out keys[i], out keysDown[i], out keysUp[i]);
-            anyKey |= keys[i];
-            anyKeyDown |= keysDown[i];
+            var stirred = false;
+            for (var i = 1; i < keys.Length; i++)
+            {
+                Edges.Step(keys[i], raw.KeysHeld[i], raw.KeysPressed[i], out keys[i], out keysDown[i], out keysUp[i]);
+                anyKey |= keys[i];
+                anyKeyDown |= keysDown[i];
+                stirred |= keys[i] | keysUp[i];
+            }
+            keysStirred = stirred || anyKeyDown;
         }
         for (var i = 0; i < mouse.Length; i++)
         {
@@ -178,7 +187,23 @@ public sealed class InputState
         MouseScrollDelta = raw.MouseScroll;
         if (MouseDelta != Vector2.Zero || MouseScrollDelta != 0) active = true;
 
-        for (var i = 0; i < pads.Length; i++) active |= pads[i].Read(raw.GetPad(i));
+        var padsStirred = false;
+        for (var i = 0; i < pads.Length; i++)
+        {
+            active |= pads[i].Read(raw.GetPad(i));
+            padsStirred |= !pads[i].IsAtRest;
+        }
+        padsAtRest = !padsStirred;
+        // A pad's Back button is the remote's back key, which platforms report as Escape.
+        for (var i = 0; i < pads.Length; i++)
+        {
+            var escape = (int)Key.Escape;
+            keys[escape] |= pads[i].GetButton(PadButton.Back);
+            keysDown[escape] |= pads[i].GetButtonDown(PadButton.Back);
+            if (keys[escape]) keysUp[escape] = false;
+            // The key walk must run next frame to notice the button's release.
+            if (keys[escape]) keysStirred = true;
+        }
 
         TouchSupported = raw.TouchSupported || raw.TouchCount > 0;
         ReadTouches(raw);
@@ -281,6 +306,7 @@ public sealed class InputState
             }
             foreach (var b in binding.PadButtons)
             {
+                if (input.padsAtRest) break;
                 foreach (var pad in input.pads)
                 {
                     var h = pad.GetButton(b);
@@ -328,7 +354,7 @@ public sealed class InputState
             if (binding.Gravity <= 0f && target == 0f) digital = 0f;
 
             var stick = 0f;
-            if (binding.PadAxis is { } axis)
+            if (binding.PadAxis is { } axis && !input.padsAtRest)
             {
                 foreach (var pad in input.pads)
                 {
@@ -347,6 +373,7 @@ public sealed class InputState
         private static bool AnyHeld(InputState input, List<Key> keys, List<PadButton> padButtons)
         {
             foreach (var k in keys) if (input.keys[(int)k]) return true;
+            if (input.padsAtRest) return false;
             foreach (var b in padButtons) if (input.GetPadButton(b)) return true;
             return false;
         }

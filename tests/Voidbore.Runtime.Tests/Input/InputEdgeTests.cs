@@ -111,6 +111,23 @@ public class InputEdgeTests
     }
 
     [Fact]
+    public void A_pads_back_button_reads_as_the_escape_key_as_a_remotes_back_key_does()
+    {
+        var raw = new RawInput();
+        var input = new InputState();
+        var pad = raw.GetPad(1);
+        pad.Connected = true;
+        var seen = new List<string>();
+        foreach (var held in new[] { false, true, true, false, false })
+        {
+            pad.SetButton(PadButton.Back, held);
+            input.BeginFrame(raw, Dt);
+            seen.Add($"{(input.GetKey(Key.Escape) ? "held" : "-")}{(input.GetKeyDown(Key.Escape) ? " down" : "")}{(input.GetKeyUp(Key.Escape) ? " up" : "")}");
+        }
+        Assert.Equal(new[] { "-", "held down", "held", "- up", "-" }, seen);
+    }
+
+    [Fact]
     public void A_button_goes_up_only_when_none_of_its_keys_is_held()
     {
         var raw = new RawInput();
