@@ -141,7 +141,9 @@ public sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
-            var delta = frame == 0 ? 1.0 / 60.0 : now - last;
+            // A scripted run counts its events by frame, so it steps a fixed 1/60 s whatever the machine's
+            // speed: a replay then plays the same game on a fast machine, a slow one, or a busy one.
+            var delta = frame == 0 || script is not null ? 1.0 / 60.0 : now - last;
             last = now;
             var (width, height) = RenderSize();
             var isLastFrame = options.Frames is { } frames && frame + 1 >= frames;
