@@ -1,5 +1,6 @@
 using Voidbore.Desktop.Hosting;
 using Voidbore.Game.Content;
+using Voidbore.Game.World;
 using Voidbore.Runtime.Hosting;
 
 namespace Voidbore.Desktop;
@@ -21,6 +22,17 @@ public static class Program
         var gameOptions = new GameOptions();
         if (options.ContentRoot is not null) gameOptions.ContentRoot = Path.GetFullPath(options.ContentRoot);
         if (options.ScoreHost is not null) gameOptions.ScoreHost = options.ScoreHost;
+        if (options.Biome is not null)
+        {
+            var file = options.Biome + WorldLibrary.BiomeExtension;
+            if (file.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || options.Biome is "." or ".."
+                || !File.Exists(Path.Combine(gameOptions.ContentRoot, WorldLibrary.BiomesFolder, file)))
+            {
+                Console.Error.WriteLine($"voidbore: --biome: there is no biomes/{options.Biome}.json in {gameOptions.ContentRoot}");
+                return 2;
+            }
+            gameOptions.StartBiome = options.Biome;
+        }
 
         if (options.CheckContent || options.PlaytestRuns is not null || options.ExportAudioFolder is not null)
             return Tools.Run(options, gameOptions);

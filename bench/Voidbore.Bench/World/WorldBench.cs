@@ -11,7 +11,8 @@ namespace Voidbore.Bench.World;
 /// <summary>
 /// The frame cost of the densest shipped sequence, replayed back to back so it stays at its peak,
 /// against a run with an idle spawner as the baseline; the bytes those frames allocate; and the
-/// headless playtest's speed in simulated seconds per wall second.
+/// headless playtest's speed in simulated seconds per wall second (this process, like the desktop host,
+/// counts calls for optimisation from the start: see runtimeconfig.template.json).
 /// </summary>
 public static class WorldBench
 {
@@ -23,6 +24,8 @@ public static class WorldBench
         var library = WorldContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         var empty = Measure(null, out _);
         o.WriteLine($"empty run (baseline): {empty.MicrosPerFrame:0.0} us per frame, {empty.BytesPerFrame:0} bytes allocated per frame");
+        var menu = MeasureMenu();
+        o.WriteLine($"idle main menu: {menu.MicrosPerFrame:0.0} us per frame, {menu.MicrosPerFrame / Math.Max(1e-9, empty.MicrosPerFrame):0.00}x the empty run; {menu.BytesPerFrame:0} bytes allocated per frame");
         Dense(o, library, empty, countBullets: false);
         Dense(o, library, empty, countBullets: true);
 
@@ -93,15 +96,32 @@ public static class WorldBench
         return asset is null ? 0 : StrategyLine.Split(asset.Text).Count(l => l.Trim().Length > 0);
     }
 
+    /// <summary>The main menu left alone, measured before its demo starts (20 s without input).</summary>
+    private static Figures MeasureMenu()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 7 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+        host.RunFrames(300);
+        const int frames = 800;
+        var perFrame = new long[frames];
+        long bytes = 0;
+        var clock = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Start();
+            host.RunFrame();
+            clock.Stop();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += perFrame[i];
+        }
+        return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / frames, (double)bytes / frames, Median(perFrame));
+    }
+
     private static Figures Measure(BiomeSettings.Sequence? sequence, out (int hazards, int bullets, int sparks, int particles) live)
     {
         using var host = new HeadlessHost(new HostOptions { Seed = 7 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
-        var audio = new float[2 * (int)Math.Round(host.Engine.Audio.SampleRate * HeadlessHost.Step)];
-        void Step()
-        {
-            host.RunFrame();
-            host.Engine.Audio.Render(audio);
-        }
+        // The host mixes each step's sound itself.
+        void Step() => host.RunFrame();
         for (var i = 0; i < 30; i++) Step();
         GameController.instance!.SwapState(RunScreenContent.WindowName);
         while (SequenceSpawner.instance is null || !GameRunningUI.isRunning) Step();

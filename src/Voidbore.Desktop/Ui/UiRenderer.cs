@@ -184,8 +184,8 @@ public sealed unsafe class UiRenderer
 
     private void DrawText(UiText text, UiRect rect, float scale)
     {
-        var value = text.Value;
-        if (string.IsNullOrEmpty(value)) return;
+        var value = text.Characters;
+        if (value.IsEmpty) return;
         var color = ToRaylib(text.DrawColor);
         if (color.A == 0) return;
         var pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
@@ -203,7 +203,7 @@ public sealed unsafe class UiRenderer
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            var span = value.AsSpan(line.Start, line.Length);
+            var span = value.Slice(line.Start, line.Length);
             var width = font.Measure(span, pixelSize);
             var x = text.Horizontal switch
             {

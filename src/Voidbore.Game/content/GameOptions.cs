@@ -8,4 +8,7 @@ public sealed class GameOptions
 
     /// <summary>The score service's address: a host[:port], a full http(s) URL, or "embedded".</summary>
     public string ScoreHost { get; set; } = "embedded";
+
+    /// <summary>Development runs: the biome every run starts in instead of the first one; null for the first.</summary>
+    public string? StartBiome { get; set; }
 }

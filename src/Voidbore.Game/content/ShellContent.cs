@@ -59,6 +59,7 @@ public static class ShellContent
         var root = context.Scene.CreateEntity("GameController");
         var controller = root.AddComponent<GameController>();
         root.AddComponent<Controller>();
+        root.AddComponent<AttractMode>();
         context.Named["GameController"] = root;
         controller.states = WindowsInHierarchyOrder(context.Scene);
     }

@@ -57,7 +57,9 @@ public static class WorldContent
 
         var library = Load(context.Options.ContentRoot);
         Library = library;
-        SpawnerTemplate = MakeSpawnerTemplate(library);
+        var first = library.FirstBiome;
+        if (context.Options.StartBiome is { } name && library.Biomes.TryGetValue(name, out var chosen)) first = chosen;
+        SpawnerTemplate = MakeSpawnerTemplate(library, first);
     }
 
     /// <summary>The world's data files from a content folder, prepared once per folder: music resolved, sequences parsed.</summary>
@@ -88,7 +90,7 @@ public static class WorldContent
     private static AudioClip[]? CrackleClips(int size) =>
         Soundtrack.Clips.TryGetValue(Soundtrack.Sparks[Math.Clamp(size, 0, Soundtrack.Sparks.Count - 1)], out var clip) ? new[] { clip } : null;
 
-    private static ObjectTemplate MakeSpawnerTemplate(WorldLibrary library)
+    private static ObjectTemplate MakeSpawnerTemplate(WorldLibrary library, BiomeSettings? firstBiome)
     {
         var strategies = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var strategy in library.Strategies) strategies.TryAdd(strategy.Name, strategy.Text);
@@ -105,7 +107,7 @@ public static class WorldContent
             var spawner = root.AddComponent<SequenceSpawner>();
             spawner.spawns = new List<SequenceSpawner.SpawnType>(spawns);
             spawner.bullets = new List<ObjectTemplate>(bullets);
-            spawner.firstBiome = library.FirstBiome;
+            spawner.firstBiome = firstBiome;
             spawner.randomCurve = RecentBiomesRare();
             spawner.biomes = new List<BiomeSettings>(library.Pool);
             spawner.shooters = new List<Util.TextAsset>(library.Strategies);

@@ -25,6 +25,9 @@ public class GameRunningUI : FadeInUI
 
     public static bool isRunning;
     public static bool isPaused;
+
+    /// <summary>The run is the main menu's demo: it ends on the main menu, with no score window, record or report.</summary>
+    public static bool isDemo;
     public static float startTime;
 
     /// <summary>Seconds of game time into the current run; 0 when no run is on.</summary>
@@ -113,10 +116,23 @@ public class GameRunningUI : FadeInUI
             }
         }
 
-        GameOver();
+        if (isDemo) EndDemo();
+        else GameOver();
     }
 
     private void ShowPause(bool shown) => pauseScreen?.SetActive(shown);
+
+    // A demo's run counts for nothing: its score is never offered, stored or reported. Ended by the
+    // pilot's death (the screen still active) the music goes back to the title's, as after any death.
+    private void EndDemo()
+    {
+        isRunning = false;
+        isDemo = false;
+        Engine.Time.TimeScale = 1f;
+        if (!isActive) return;
+        AudioEvent.Dead();
+        GameController.instance?.SwapState(GameController.MainMenuWindow);
+    }
 
     private void GameOver()
     {
@@ -162,6 +178,7 @@ public class GameRunningUI : FadeInUI
     {
         isRunning = false;
         isPaused = false;
+        isDemo = false;
         startTime = 0f;
         clock = null;
     }

@@ -55,6 +55,9 @@ public sealed class Autopilot
 
         /// <summary>Close enough in time to steer, shield or boost for; farther ones are only shot at.</summary>
         public bool Near;
+
+        /// <summary>The clock position where it will cross the ship's depth.</summary>
+        public float At;
     }
 
     /// <summary>Writes the next frame's steering and button presses into <paramref name="raw"/>.</summary>
@@ -114,7 +117,13 @@ public sealed class Autopilot
     {
         records.Clear();
         threats.Clear();
-        scene.FindComponents(records);
+        // Hazards and bullets are roots: their few components are far fewer than the whole scene's.
+        var roots = scene.Roots;
+        for (var r = 0; r < roots.Count; r++)
+        {
+            var root = roots[r];
+            if (!root.IsDestroyed && root.ActiveInHierarchy) root.GetComponents(records);
+        }
         var shipDepth = ship.position.Z;
         for (var i = 0; i < records.Count; i++)
         {
@@ -158,6 +167,7 @@ public sealed class Autopilot
             threat.Near = threat.TimeToImpact <= LookAhead;
             if (!threat.Near && ahead > FireRange) continue;
             threat.HalfWidth = HalfWidthOf(entity) * ClockUnitsPerRadian / Math.Max(0.5f, ship.position.Y);
+            threat.At = threat.Clock + threat.Drift * threat.TimeToImpact;
             threats.Add(threat);
         }
         records.Clear();
@@ -167,12 +177,12 @@ public sealed class Autopilot
     {
         var cost = 0f;
         var boosting = ship.boost is { on: true };
-        for (var i = 0; i < threats.Count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(threats);
+        for (var i = 0; i < span.Length; i++)
         {
-            var threat = threats[i];
+            ref readonly var threat = ref span[i];
             if (!threat.Near) continue;
-            var at = threat.Clock + threat.Drift * threat.TimeToImpact;
-            var gap = MathF.Abs(Wrap(candidate - at));
+            var gap = MathF.Abs(Wrap(candidate - threat.At));
             var reach = ShipHalfWidth + threat.HalfWidth + Margin;
             if (gap >= reach) continue;
             var weight = 1f / (0.25f + threat.TimeToImpact);
@@ -185,11 +195,8 @@ public sealed class Autopilot
         return cost;
     }
 
-    private bool Overlaps(in Threat threat, float shipClock, float slack = 0f)
-    {
-        var at = threat.Clock + threat.Drift * threat.TimeToImpact;
-        return MathF.Abs(Wrap(shipClock - at)) < ShipHalfWidth + threat.HalfWidth + slack;
-    }
+    private bool Overlaps(in Threat threat, float shipClock, float slack = 0f) =>
+        MathF.Abs(Wrap(shipClock - threat.At)) < ShipHalfWidth + threat.HalfWidth + slack;
 
     private void DecideBoost(ShipController ship, float shipClock, float now, InputBindings bindings, RawInput raw)
     {
@@ -299,6 +306,8 @@ public sealed class Autopilot
 
     private static float Wrap(float clockDifference)
     {
+        // Most differences are already within half a turn; the remainder is the slow part.
+        if (clockDifference >= -6f && clockDifference <= 6f) return clockDifference;
         var d = clockDifference % 12f;
         if (d > 6f) d -= 12f;
         if (d < -6f) d += 12f;

@@ -12,6 +12,9 @@ namespace Voidbore.Game.World;
 /// Plays whole runs headless with the <see cref="Autopilot"/> and reports how they went: survival,
 /// score, what killed the pilot and where, which biomes each run reached, and per sequence how often
 /// it was played and how often it killed within its first second (an unfair spawn).
+/// The desktop host's runtimeconfig.template.json has the runtime count calls for optimisation from the
+/// start: with the usual delay, which every newly compiled method restarts, a playtest spends its first
+/// seconds in unoptimised code and runs at half its speed or less.
 /// </summary>
 public static class Playtest
 {
@@ -66,14 +69,8 @@ public static class Playtest
         if (contentRoot is not null) gameOptions.ContentRoot = contentRoot;
         using var host = new HeadlessHost(options, engine => GameBoot.Start(engine, gameOptions));
         var engine = host.Engine;
-        // The mixer runs in step with the frames, so sounds end on time as they would on a device.
-        var audioFrames = (int)Math.Round(engine.Audio.SampleRate * HeadlessHost.Step);
-        var audio = new float[audioFrames * 2];
-        void Step()
-        {
-            host.RunFrame();
-            engine.Audio.Render(audio);
-        }
+        // The host mixes each step's sound, so sounds end on time as they would on a device.
+        void Step() => host.RunFrame();
 
         for (var i = 0; i < 600 && GameController.instance?.currentState?.Entity.Name != GameController.MainMenuWindow; i++) Step();
         var controller = GameController.instance;

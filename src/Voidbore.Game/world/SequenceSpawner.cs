@@ -162,9 +162,13 @@ public class SequenceSpawner : Component
         }
         if (biomes.Count == 0) return null;
         var biome = DrawBiome(Engine.Random.Range(0f, 1f));
-        StartTask(RunAtDistance(_ => HandOverMusic(biome), MusicHandOverDistance, "biome_" + biome.Name));
+        StartMarker(biome);
         return biome;
     }
+
+    // Apart from ChooseBiome, so that its captured biome costs nothing on the frames that choose none.
+    private void StartMarker(BiomeSettings biome) =>
+        StartTask(RunAtDistance(_ => HandOverMusic(biome), MusicHandOverDistance, "biome_" + biome.Name));
 
     /// <summary>The biome at ⌊curve(u) × count⌋, moved to the end of <see cref="biomes"/>.</summary>
     internal BiomeSettings DrawBiome(float u)

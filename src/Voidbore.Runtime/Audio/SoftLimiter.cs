@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Voidbore.Runtime.Audio;
 
 /// <summary>
@@ -20,6 +23,12 @@ internal sealed class SoftLimiter
     /// <summary>Limits <paramref name="frames"/> interleaved stereo frames of <paramref name="mix"/> into <paramref name="output"/>.</summary>
     public void Process(float[] mix, Span<float> output, int frames)
     {
+        // A quiet block after quiet ones passes through as it is: the loop below would change nothing.
+        if (envelope == 0f && IsQuiet(mix.AsSpan(0, 2 * frames)))
+        {
+            mix.AsSpan(0, 2 * frames).CopyTo(output);
+            return;
+        }
         var env = envelope;
         for (var k = 0; k < frames; k++)
         {
@@ -45,5 +54,24 @@ internal sealed class SoftLimiter
             output[2 * k + 1] = right;
         }
         envelope = env;
+    }
+
+    /// <summary>Every sample a number no louder than the threshold (a NaN fails the comparison).</summary>
+    private static bool IsQuiet(ReadOnlySpan<float> samples)
+    {
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var limit = Vector256.Create(Threshold);
+            ref var first = ref MemoryMarshal.GetReference(samples);
+            for (; i + 8 <= samples.Length; i += 8)
+            {
+                var block = Vector256.LoadUnsafe(ref first, (nuint)i);
+                if (!Vector256.LessThanOrEqualAll(Vector256.Abs(block), limit)) return false;
+            }
+        }
+        for (; i < samples.Length; i++)
+            if (!(MathF.Abs(samples[i]) <= Threshold)) return false;
+        return true;
     }
 }

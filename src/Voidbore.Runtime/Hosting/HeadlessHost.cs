@@ -5,7 +5,8 @@ namespace Voidbore.Runtime.Hosting;
 
 /// <summary>
 /// Runs an engine without a window: a fixed step of 1/60 s per frame, a 1280×720 screen, input from an
-/// optional script. Tests drive it frame by frame; <c>--headless</c> runs it from the command line.
+/// optional script, and the mixer run for each step's worth of sound. Tests drive it frame by frame;
+/// <c>--headless</c> runs it from the command line.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class HeadlessHost : IDisposable
         Script = script ?? (Options.InputScriptPath is null ? null : InputScript.Load(Options.InputScriptPath));
         Script?.Validate(Engine.Input.Bindings);
         if (Options.DevelopmentRun) DesignerLines.Enabled = true;
+        AudioClock = new SimulatedAudioClock(Engine.Audio);
         boot?.Invoke(Engine);
     }
 
@@ -29,6 +31,9 @@ public sealed class HeadlessHost : IDisposable
     public RawInput Raw { get; } = new();
     public InputScript? Script { get; }
     public KeyboardRouter Keyboard { get; } = new();
+
+    /// <summary>Mixes each step's sound after its frame, so sources finish in simulated time.</summary>
+    public SimulatedAudioClock AudioClock { get; }
 
     /// <summary>Frames run so far; the next frame has this number in the input script.</summary>
     public int FrameIndex { get; private set; }
@@ -51,6 +56,7 @@ public sealed class HeadlessHost : IDisposable
         Keyboard.Route(Raw, Engine.Device.Keyboard);
         Engine.Input.BeginFrame(Raw, (float)Step);
         Engine.Frame(Step);
+        AudioClock.Advance(Step);
         if (Options.DevelopmentRun) DesignerLines.EndFrame(Engine.Time.RealtimeSinceStartup);
         FrameIndex++;
     }

@@ -19,6 +19,10 @@ public sealed class HostOptions
     public int? PlaytestRuns { get; set; }
     public bool Headless { get; set; }
     public string? ContentRoot { get; set; }
+
+    /// <summary>Development runs: every run starts in this biome (its file name without ".json").</summary>
+    public string? Biome { get; set; }
+
     public bool ShowHelp { get; set; }
 
     public const string HelpText =
@@ -31,6 +35,7 @@ public sealed class HostOptions
           --seed N              seed the random source, for a reproducible run
           --device KIND         answer as another kind of device: desktop, phone, tv (Samsung TV) or appletv
           --dev                 development run: designer menu on F1 and designer lines
+          --biome NAME          with --dev: every run starts in the biome NAME (biomes/NAME.json)
           --score-host HOST     score service: host[:port], http(s)://..., or "embedded" (the default)
           --export-audio DIR    write the game's sounds and music as WAV files into DIR, then exit
           --check-content       check every content file and report problems with file and line, then exit
@@ -101,6 +106,7 @@ public sealed class HostOptions
                     case "--playtest": options.PlaytestRuns = Count(1); break;
                     case "--headless": options.Headless = true; break;
                     case "--content": options.ContentRoot = NonEmpty(arg, Value()); break;
+                    case "--biome": options.Biome = NonEmpty(arg, Value()); break;
                     case "--help" or "-h" or "-?": options.ShowHelp = true; break;
                     default:
                         throw new OptionException(arg.StartsWith('-') ? $"unknown option {arg} (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
@@ -113,6 +119,11 @@ public sealed class HostOptions
                 error = e.Message;
                 return false;
             }
+        }
+        if (options.Biome is not null && !options.DevelopmentRun)
+        {
+            error = "--biome is a development option: use it with --dev";
+            return false;
         }
         return true;
     }

@@ -22,19 +22,28 @@ public sealed class GamePad
     /// <summary>Returns whether anything on the pad went down or moved past a small threshold.</summary>
     internal bool Read(RawPad raw)
     {
-        var active = false;
         Connected = raw.Connected;
         Name = raw.Name;
+        // A pad that is not there and left nothing held, pressed or tilted reads the same every frame.
+        if (!raw.Connected && IsAtRest) return false;
+        var active = false;
+        var any = false;
         for (var i = 0; i < held.Length; i++)
         {
             Edges.Step(held[i], raw.Connected && raw.Held[i], raw.Connected && raw.Pressed[i], out held[i], out down[i], out up[i]);
             if (down[i]) active = true;
+            any |= held[i] | down[i] | up[i];
         }
         for (var i = 0; i < axes.Length; i++)
         {
             axes[i] = raw.Connected ? raw.Axes[i] : 0;
             if (MathF.Abs(axes[i]) > 0.5f) active = true;
+            any |= axes[i] != 0;
         }
+        IsAtRest = !any;
         return active;
     }
+
+    /// <summary>Nothing held, gone down or up, and every axis at zero.</summary>
+    internal bool IsAtRest { get; private set; } = true;
 }

@@ -145,11 +145,40 @@ public sealed class InputState
     public bool HasAxis(string name) => axes.ContainsKey(name);
     public bool HasButton(string name) => buttons.ContainsKey(name);
 
+    /// <summary>Writes into each snapshot before it is read; null for none.</summary>
+    public IInputInjector? Injector { get; set; }
+
+    /// <summary>
+    /// Whether <paramref name="raw"/>, as the host wrote it, holds anything new since the last snapshot:
+    /// a key, mouse or pad button that went down, a touch, typing, a scroll, a mouse move, a tilted stick
+    /// or a scripted axis.
+    /// </summary>
+    public bool HasNewActivity(RawInput raw)
+    {
+        if (raw.TypedCount > 0 || raw.TouchCount > 0 || raw.MouseScroll != 0 || raw.ScriptedAxes.Count > 0) return true;
+        if (!firstFrame && raw.MousePosition != previousMouse) return true;
+        for (var i = 1; i < keys.Length; i++)
+            if (raw.KeysPressed[i] || (raw.KeysHeld[i] && !keys[i])) return true;
+        for (var i = 0; i < mouse.Length; i++)
+            if (raw.MousePressed[i] || (raw.MouseHeld[i] && !mouse[i])) return true;
+        for (var p = 0; p < pads.Length; p++)
+        {
+            var rawPad = raw.GetPad(p);
+            if (!rawPad.Connected) continue;
+            for (var b = 0; b < rawPad.Held.Length; b++)
+                if (rawPad.Pressed[b] || (rawPad.Held[b] && !pads[p].GetButton((PadButton)b))) return true;
+            for (var a = 0; a < rawPad.Axes.Length; a++)
+                if (MathF.Abs(rawPad.Axes[a]) > 0.5f) return true;
+        }
+        return false;
+    }
+
     /// <summary>Takes the host's snapshot for the coming frame and consumes its events.</summary>
     public void BeginFrame(RawInput raw, float unscaledDelta)
     {
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         unscaledDelta = MathF.Min(unscaledDelta, 0.1f);
+        Injector?.Inject(raw, this);
         FrameCount++;
         ScreenWidth = Math.Max(1, raw.ScreenWidth);
         ScreenHeight = Math.Max(1, raw.ScreenHeight);

@@ -83,6 +83,9 @@ public sealed class RawInput
 
     internal readonly Dictionary<string, float> ScriptedAxes = new(StringComparer.Ordinal);
 
+    /// <summary>The value a named axis is held at by <see cref="SetScriptedAxis"/>; 0 when it is let go.</summary>
+    public float GetScriptedAxis(string name) => ScriptedAxes.TryGetValue(name, out var value) ? value : 0f;
+
     /// <summary>Holds a named axis at a value, as a perfectly centred stick would; null lets it go.</summary>
     public void SetScriptedAxis(string name, float? value)
     {

@@ -217,6 +217,11 @@ public sealed class ParticleSystem : Component
     {
         var dragFactor = Drag > 0 ? MathF.Max(0, 1 - Drag * deltaTime) : 1f;
         var gravity = Gravity * deltaTime;
+        if (dragFactor == 1f && gravity == Vector3.Zero)
+        {
+            AgeDrifting(deltaTime);
+            return;
+        }
         var i = 0;
         while (i < aliveCount)
         {
@@ -233,13 +238,36 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    // Without drag or gravity the velocities stay as they are: only ages and positions move.
+    private void AgeDrifting(float deltaTime)
+    {
+        var i = 0;
+        while (i < aliveCount)
+        {
+            ref var p = ref particles[i];
+            p.Age += deltaTime;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[--aliveCount];
+                continue;
+            }
+            p.Position += p.Velocity * deltaTime;
+            i++;
+        }
+    }
+
     /// <summary>Adds one particle at a world position, already <paramref name="age"/> seconds into its life.</summary>
     private void Spawn(in Matrix4x4 pose, Vector3 emitterPosition, float age)
     {
         if (aliveCount >= MaxParticles) return;
         if (aliveCount == particles.Length)
         {
-            var size = Math.Min(Math.Max(MaxParticles, 1), Math.Max(32, particles.Length * 2));
+            // The first time, room for as many as the burst and the rate keep alive at once: a steady
+            // system then never grows while it runs.
+            var wanted = particles.Length == 0
+                ? Burst + (int)MathF.Ceiling(MathF.Max(0, EmissionRate) * (StartLifetime + StartLifetimeRandom)) + 1
+                : particles.Length * 2;
+            var size = Math.Min(Math.Max(MaxParticles, 1), Math.Max(32, wanted));
             Array.Resize(ref particles, size);
         }
 

@@ -20,6 +20,10 @@ public sealed class Entity : SceneObject
     public IReadOnlyList<Entity> Children => children;
     public IReadOnlyList<Component> Components => components;
 
+    // The lists themselves, so the scene's walks use their struct enumerators instead of boxed ones.
+    internal List<Entity> ChildList => children;
+    internal List<Component> ComponentList => components;
+
     /// <summary>Free-form tag, used by content (for example the draw layer "Foreground").</summary>
     public string Layer { get; set; } = "Default";
 
@@ -50,8 +54,15 @@ public sealed class Entity : SceneObject
 
     // ---- transform ----
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Most entities are neither turned nor scaled: theirs is a plain translation, without two products.
+            if (LocalRotation.IsIdentity && LocalScale == Vector3.One) return Matrix4x4.CreateTranslation(LocalPosition);
+            return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        }
+    }
 
     public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 

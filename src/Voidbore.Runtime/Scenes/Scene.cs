@@ -93,8 +93,8 @@ public sealed class Scene
     private void Register(Entity entity)
     {
         entity.Scene = this;
-        foreach (var c in entity.Components) { Track(c); wakeScratch.Add(c); }
-        foreach (var child in entity.Children) Register(child);
+        foreach (var c in entity.ComponentList) { Track(c); wakeScratch.Add(c); }
+        foreach (var child in entity.ChildList) Register(child);
     }
 
     private void Track(Component c)
@@ -220,8 +220,8 @@ public sealed class Scene
         {
             case Entity e:
                 e.IsDestroyed = true;
-                foreach (var c in e.Components) MarkDestroyed(c);
-                foreach (var child in e.Children) MarkDestroyed(child);
+                foreach (var c in e.ComponentList) MarkDestroyed(c);
+                foreach (var child in e.ChildList) MarkDestroyed(child);
                 break;
             case Component c:
                 c.IsDestroyed = true;
@@ -251,8 +251,8 @@ public sealed class Scene
 
     private void FinishTree(Entity e)
     {
-        foreach (var c in e.Components) FinishComponent(c);
-        foreach (var child in e.Children) FinishTree(child);
+        foreach (var c in e.ComponentList) FinishComponent(c);
+        foreach (var child in e.ChildList) FinishTree(child);
         e.Scene = null;
     }
 

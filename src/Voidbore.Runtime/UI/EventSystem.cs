@@ -99,7 +99,8 @@ public sealed class EventSystem : Component
 
     private void ProcessMouse(InputState input)
     {
-        var hover = RaycastSelectable(input.MousePosition, out _);
+        // With no selectable enabled on a shown entity (a run in flight) the pointer can reach nothing.
+        var hover = UiRegistry.For(Scene).Selectables.Count > 0 ? RaycastSelectable(input.MousePosition, out _) : null;
         if (hover != mouseHover)
         {
             if (mouseHover is not null) mouseHover.PointerInside = false;

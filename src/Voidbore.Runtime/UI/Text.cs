@@ -6,7 +6,49 @@ namespace Voidbore.Runtime.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string Value = "";
+    private string shown = "";
+    // A number shown through SetNumber lives here until someone asks for Value as a string.
+    private readonly char[] digits = new char[20];
+    private int digitCount;
+    private bool valueStale;
+    private int contentVersion;
+
+    public string Value
+    {
+        get
+        {
+            if (valueStale)
+            {
+                shown = new string(digits, 0, digitCount);
+                valueStale = false;
+            }
+            return shown;
+        }
+        set
+        {
+            var next = value ?? "";
+            if (!valueStale && ReferenceEquals(next, shown)) return;
+            shown = next;
+            valueStale = false;
+            contentVersion++;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string of a number set by <see cref="SetNumber"/>.</summary>
+    public ReadOnlySpan<char> Characters => valueStale ? digits.AsSpan(0, digitCount) : shown.AsSpan();
+
+    /// <summary>Shows a whole number (invariant digits) without building a string each time it changes.</summary>
+    public void SetNumber(long number)
+    {
+        Span<char> next = stackalloc char[20];
+        number.TryFormat(next, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (next[..length].SequenceEqual(Characters)) return;
+        next[..length].CopyTo(digits);
+        digitCount = length;
+        valueStale = true;
+        contentVersion++;
+    }
+
     public int FontSize = 32;
     public HorizontalAlign Horizontal = HorizontalAlign.Left;
     public VerticalAlign Vertical = VerticalAlign.Top;
@@ -17,7 +59,7 @@ public sealed class Text : Graphic
     public float LineSpacing = 1.15f;
 
     private readonly List<TextLine> lines = new();
-    private string? laidOutValue;
+    private int laidOutVersion = -1;
     private float laidOutWidth = float.NaN;
     private int laidOutSize;
     private bool laidOutWrap;
@@ -38,17 +80,16 @@ public sealed class Text : Graphic
     /// <summary>The lines for a rectangle of <paramref name="width"/> reference units; cached until something changes.</summary>
     public IReadOnlyList<TextLine> GetLines(float width)
     {
-        var value = Value ?? "";
-        if (!ReferenceEquals(value, laidOutValue) || width != laidOutWidth || FontSize != laidOutSize || Wrap != laidOutWrap
+        if (contentVersion != laidOutVersion || width != laidOutWidth || FontSize != laidOutSize || Wrap != laidOutWrap
             || Bold != laidOutBold || TextMetrics.Generation != laidOutGeneration)
         {
-            laidOutValue = value;
+            laidOutVersion = contentVersion;
             laidOutWidth = width;
             laidOutSize = FontSize;
             laidOutWrap = Wrap;
             laidOutBold = Bold;
             laidOutGeneration = TextMetrics.Generation;
-            TextLayout.Break(value, FontSize, Bold, Wrap ? width : float.PositiveInfinity, TextMetrics.Measurer, lines);
+            TextLayout.Break(Characters, FontSize, Bold, Wrap ? width : float.PositiveInfinity, TextMetrics.Measurer, lines);
         }
         return lines;
     }

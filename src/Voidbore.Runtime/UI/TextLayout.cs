@@ -3,14 +3,17 @@ namespace Voidbore.Runtime.UI;
 /// <summary>Line breaking: at "\n" always, and at the last space that keeps a line within the width.</summary>
 public static class TextLayout
 {
-    public static void Break(string text, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer, List<TextLine> into)
+    public static void Break(string text, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer, List<TextLine> into) =>
+        Break(text.AsSpan(), fontSize, bold, maxWidth, measurer, into);
+
+    public static void Break(ReadOnlySpan<char> text, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer, List<TextLine> into)
     {
         into.Clear();
         var start = 0;
         while (start <= text.Length)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
+            var found = text[start..].IndexOf('\n');
+            var end = found < 0 ? text.Length : start + found;
             var lineEnd = end;
             // A CR before the line feed belongs to the break, not to the line.
             if (lineEnd > start && text[lineEnd - 1] == '\r') lineEnd--;
@@ -20,9 +23,8 @@ public static class TextLayout
         }
     }
 
-    private static void BreakParagraph(string text, int start, int end, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer, List<TextLine> into)
+    private static void BreakParagraph(ReadOnlySpan<char> span, int start, int end, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer, List<TextLine> into)
     {
-        var span = text.AsSpan();
         while (true)
         {
             var width = measurer.MeasureWidth(span[start..end], fontSize, bold);

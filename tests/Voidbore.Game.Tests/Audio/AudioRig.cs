@@ -62,11 +62,11 @@ internal sealed class AudioRig : IDisposable
         }
     }
 
-    /// <summary>One game frame of 1/60 s of real time, then the audio that plays during it.</summary>
+    /// <summary>One game frame of 1/60 s of real time, then the audio that plays during it (the game mixes it).</summary>
     public void Frame()
     {
         Game.Frame(FrameSeconds);
-        output.AddRange(renderer.Render(AudioFramesPerFrame));
+        output.AddRange(Game.LastAudio);
     }
 
     public void Frames(int count)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voidbore.Game.Content;
 using Voidbore.Runtime;
+using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.Services;
@@ -8,8 +9,8 @@ using Voidbore.Runtime.Services;
 namespace Voidbore.Game.Tests.Support;
 
 /// <summary>
-/// A headless game for tests: an engine with in-memory settings, a fixed frame step, scripted input
-/// and every log line kept.
+/// A headless game for tests: an engine with in-memory settings, a fixed frame step, scripted input,
+/// the mixer run in step with the frames (so sounds end on time) and every log line kept.
 /// <list type="bullet">
 /// <item><see cref="Boot"/> runs the real start-up: the start-up scene, then the game scene, until the
 /// controller's first frame has entered "MainMenu".</item>
@@ -24,6 +25,7 @@ public sealed class TestGame : IDisposable
     public const double Step = 1.0 / 60.0;
 
     private readonly List<string> lines = new();
+    private readonly SimulatedAudioClock audioClock;
 
     private TestGame(DeviceKind device, bool developmentRun, int seed, SettingsStore? settings, (int Width, int Height)? screen)
     {
@@ -36,6 +38,7 @@ public sealed class TestGame : IDisposable
             Settings = settings ?? new SettingsStore(),
         });
         Engine.Log.LineWritten += line => { lock (lines) lines.Add(line); };
+        audioClock = new SimulatedAudioClock(Engine.Audio);
         var (width, height) = screen ?? (1280, 720);
         Input.ScreenWidth = width;
         Input.ScreenHeight = height;
@@ -47,6 +50,9 @@ public sealed class TestGame : IDisposable
 
     /// <summary>What the "host" reports for the coming frame.</summary>
     public RawInput Input { get; } = new();
+
+    /// <summary>The sound the last frame mixed, interleaved stereo.</summary>
+    public ReadOnlySpan<float> LastAudio => audioClock.LastMixed;
 
     public Scene Scene => Engine.ActiveScene ?? throw new InvalidOperationException("no scene is loaded");
 
@@ -83,11 +89,12 @@ public sealed class TestGame : IDisposable
         return game;
     }
 
-    /// <summary>One frame of <paramref name="seconds"/> real time: the input snapshot, then the engine's frame.</summary>
+    /// <summary>One frame of <paramref name="seconds"/> real time: the input snapshot, the engine's frame, then as much sound as a device would have played.</summary>
     public void Frame(double seconds = Step)
     {
         Engine.Input.BeginFrame(Input, (float)seconds);
         Engine.Frame(seconds);
+        audioClock.Advance(seconds);
     }
 
     public void Frames(int count, double seconds = Step)

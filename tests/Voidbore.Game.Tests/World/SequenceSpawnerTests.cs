@@ -4,6 +4,7 @@ using Voidbore.Game.Shell;
 using Voidbore.Game.Tests.Support;
 using Voidbore.Game.Util;
 using Voidbore.Game.World;
+using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
 using static Voidbore.Game.Tests.World.WorldFixtures;
@@ -349,7 +350,10 @@ public class SequenceSpawnerTests
         var game = TestGame.WithScene(scene =>
         {
             AddShip(scene);
-            music = scene.CreateEntity("Music").AddComponent<MusicSequencer>();
+            var musicEntity = scene.CreateEntity("Music");
+            music = musicEntity.AddComponent<MusicSequencer>();
+            // Two silent sources, as the game's sequencer has: the audio clock runs with the frames, so it schedules music.
+            music.music = new[] { musicEntity.AddChild("A").AddComponent<AudioSource>(), musicEntity.AddChild("B").AddComponent<AudioSource>() };
             var rig = scene.CreateEntity("Controller");
             stars = scene.CreateEntity("Stars", rig).AddComponent<ParticleSystem>();
             clouds = scene.CreateEntity("Clouds", rig).AddComponent<ParticleSystem>();

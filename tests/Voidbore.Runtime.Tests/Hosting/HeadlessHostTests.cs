@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
 using Voidbore.Runtime.Scenes;
@@ -123,5 +124,29 @@ public class HeadlessHostTests
             (3, TouchPhase.Began), (4, TouchPhase.Ended),
             (6, TouchPhase.Began), (7, TouchPhase.Stationary), (8, TouchPhase.Ended),
         }, phases);
+    }
+
+    [Fact]
+    public void The_mixer_keeps_step_with_the_frames_so_a_sound_ends_when_its_clip_does()
+    {
+        AudioSource? source = null;
+        using var host = new HeadlessHost(boot: e =>
+        {
+            e.AddScene(new SceneDefinition("test", scene =>
+            {
+                source = scene.CreateEntity("Sound").AddComponent<AudioSource>();
+                source.Clip = new AudioClip("half second", new float[2 * AudioSystem.DefaultSampleRate / 2]);
+            }));
+            e.LoadScene(0);
+        });
+        source!.Play();
+
+        host.RunFrames(25);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(25 * 800, host.Engine.Audio.FramesRendered);
+
+        host.RunFrames(10);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(host.Engine.Time.RealtimeSinceStartup, host.Engine.Audio.Clock, 9);
     }
 }

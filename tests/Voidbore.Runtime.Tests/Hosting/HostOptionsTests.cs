@@ -12,7 +12,7 @@ public class HostOptionsTests
         [
             "--frames", "90", "--screenshot", "out/shot.png", "--input-script", "run.txt", "--seed", "-7",
             "--device", "phone", "--dev", "--score-host", "scores.example:8080", "--export-audio", "wav",
-            "--check-content", "--playtest", "3", "--headless", "--content=data",
+            "--check-content", "--playtest", "3", "--headless", "--content=data", "--biome", "gauntlet",
         ], out var o, out var error);
         Assert.True(ok, error);
         Assert.Equal(90, o.Frames);
@@ -27,6 +27,7 @@ public class HostOptionsTests
         Assert.Equal(3, o.PlaytestRuns);
         Assert.True(o.Headless);
         Assert.Equal("data", o.ContentRoot);
+        Assert.Equal("gauntlet", o.Biome);
         Assert.Equal(-7, o.ToEngineOptions().Seed);
         Assert.True(o.ToEngineOptions().DevelopmentRun);
     }
@@ -53,6 +54,8 @@ public class HostOptionsTests
     [InlineData(new[] { "--device", "watch" }, "--device must be")]
     [InlineData(new[] { "--dev=1" }, "--dev takes no value")]
     [InlineData(new[] { "--screenshot", " " }, "--screenshot needs a non-empty value")]
+    [InlineData(new[] { "--biome", "gauntlet" }, "--biome is a development option: use it with --dev")]
+    [InlineData(new[] { "--dev", "--biome" }, "--biome needs a value")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string expected)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
@@ -65,7 +68,7 @@ public class HostOptionsTests
         Assert.True(HostOptions.TryParse(["--help"], out var o, out _));
         Assert.True(o.ShowHelp);
         foreach (var option in new[] { "--frames", "--screenshot", "--input-script", "--seed", "--device", "--dev", "--score-host",
-                     "--export-audio", "--check-content", "--playtest", "--headless", "--content", "--help" })
+                     "--export-audio", "--check-content", "--playtest", "--headless", "--content", "--biome", "--help" })
             Assert.Contains(option + " ", HostOptions.HelpText);
     }
 }

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Voidbore.Game.Content;
+using Voidbore.Game.Scores;
+using Voidbore.Game.Shell;
+using Voidbore.Game.Ship;
+using Voidbore.Game.Tests.Support;
+using Voidbore.Game.World;
+using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Services;
+
+namespace Voidbore.Game.Tests.Shell;
+
+[Collection(GameCollection.Name)]
+public sealed class AttractModeTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "voidbore-attract-" + Guid.NewGuid().ToString("N"));
+    private readonly string settingsFile;
+
+    public AttractModeTests()
+    {
+        Directory.CreateDirectory(folder);
+        settingsFile = Path.Combine(folder, "settings.txt");
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private TestGame Boot() => TestGame.Boot(settings: new SettingsStore(settingsFile));
+
+    private static string State => GameController.instance!.currentState!.Entity.Name;
+
+    /// <summary>Boots and waits, touching nothing, until the demo has been playing for <paramref name="seconds"/>.</summary>
+    private TestGame InDemo(double seconds = 5)
+    {
+        var game = Boot();
+        Assert.True(game.RunUntil(() => GameRunningUI.isRunning, maxFrames: 60 * 22));
+        game.Frames((int)(seconds * 60));
+        Assert.True(GameRunningUI.isRunning && GameRunningUI.isDemo);
+        return game;
+    }
+
+    private static void AssertNothingKept(TestGame game)
+    {
+        Assert.DoesNotContain(game.Engine.Analytics.Sent, e => e.Name == GameRunningUI.GameOverEvent);
+        Assert.DoesNotContain(game.Log, line => line.Contains("Switching state: " + GameController.SubmitScoreWindow));
+        Assert.False(game.Engine.Settings.HasKey(Highscore.SettingsKey));
+        Assert.False(File.Exists(game.Engine.Settings.FilePath));
+    }
+
+    [Fact]
+    public void Twenty_seconds_without_input_on_the_main_menu_start_a_demo_that_the_pilot_plays_through_the_input()
+    {
+        using var game = Boot();
+        game.Frames(60 * 19);
+        Assert.Equal(GameController.MainMenuWindow, State);
+        Assert.False(GameRunningUI.isRunning);
+
+        game.Frames(60 * 2);
+        Assert.Equal(RunScreenContent.WindowName, State);
+        Assert.True(GameRunningUI.isRunning && GameRunningUI.isDemo);
+
+        var steered = false;
+        var startClock = ShipController.instance!.position.X;
+        for (var i = 0; i < 60 * 20 && GameRunningUI.isRunning; i++)
+        {
+            game.Frame();
+            steered |= game.Engine.Input.GetAxis(Autopilot.HorizontalAxis) != 0f;
+        }
+        Assert.True(steered, "the pilot never touched the stick");
+        Assert.NotEqual(startClock, ShipController.instance!.position.X);
+    }
+
+    public static TheoryData<string> People => new() { "key", "click", "touch", "pad" };
+
+    [Theory]
+    [MemberData(nameof(People))]
+    public void A_person_ends_the_demo_on_the_main_menu_and_it_leaves_no_score_record_or_report(string input)
+    {
+        using var game = InDemo();
+        Assert.True(GameController.score > 0);
+
+        switch (input)
+        {
+            case "key": game.Press(Key.Space); break;
+            case "click": game.Mouse(new Vector2(640, 300), held: true); break;
+            case "touch": game.Touch(0, new Vector2(640, 300)); break;
+            default:
+                var pad = game.Input.GetPad(0);
+                pad.Connected = true;
+                pad.PressButton(PadButton.South);
+                break;
+        }
+        game.Frames(2);
+        if (input == "click") game.Mouse(new Vector2(640, 300), held: false);
+        if (input == "touch") game.Touch(0, new Vector2(640, 300), lifted: true);
+        game.Frames(30);
+
+        Assert.True(GameController.MainMenuWindow == State, string.Join("\n", game.Log.TakeLast(30)));
+        Assert.False(GameRunningUI.isRunning);
+        Assert.False(GameRunningUI.isDemo);
+        AssertNothingKept(game);
+    }
+
+    [Fact]
+    public void A_demo_whose_run_ends_by_itself_goes_back_to_the_main_menu_and_keeps_nothing_and_a_later_run_is_a_real_one()
+    {
+        using var game = InDemo();
+
+        // What the ship's end does to the run.
+        GameRunningUI.isRunning = false;
+        game.Frames(30);
+        Assert.Equal(GameController.MainMenuWindow, State);
+        Assert.False(GameRunningUI.isDemo);
+        AssertNothingKept(game);
+
+        game.Press(Key.Enter);
+        game.Frames(2);
+        GameController.instance!.SwapState(RunScreenContent.WindowName);
+        game.Frames(10);
+        Assert.True(GameRunningUI.isRunning);
+        Assert.False(GameRunningUI.isDemo);
+    }
+}
