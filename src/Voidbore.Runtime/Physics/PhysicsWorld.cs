@@ -429,7 +429,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsActiveAndEnabled) c.OnCollisionEnter(collision);
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnCollisionEnter(collision); }
+            catch (Exception e) { receiver.Scene?.ReportFault(c, nameof(Component.OnCollisionEnter), e); }
         }
     }
 

@@ -284,19 +284,35 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = updaters[i];
-            if (c.Started && c.IsActiveAndEnabled) c.Update();
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { ReportFault(c, nameof(Component.Update), e); }
         }
         count = lateUpdaters.Count;
         for (var i = 0; i < count; i++)
         {
             var c = lateUpdaters[i];
-            if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { ReportFault(c, nameof(Component.LateUpdate), e); }
         }
         Tasks.Step();
         Physics.Step(deltaTime);
         Particles.Step(deltaTime);
         FlushDestroyed();
     }
+
+    /// <summary>
+    /// A faulty step is written to the debug log, once per component and step, and the frame goes on:
+    /// one broken component must not stop the game.
+    /// </summary>
+    internal void ReportFault(Component c, string step, Exception e)
+    {
+        if (!reportedFaults.Add((c, step))) return;
+        Engine.Log.Write($"{c} failed in {step}: {e.GetType().Name}: {e.Message}");
+    }
+
+    private readonly HashSet<(Component, string)> reportedFaults = new();
 
     private void RunStarts()
     {
@@ -308,7 +324,8 @@ public sealed class Scene
             if (c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) { pendingStarts[kept++] = c; continue; }
             c.Started = true;
-            c.Start();
+            try { c.Start(); }
+            catch (Exception e) { ReportFault(c, nameof(Component.Start), e); }
         }
         // Components woken by a first-frame step wait for the next frame's start phase.
         var added = pendingStarts.Count - count;

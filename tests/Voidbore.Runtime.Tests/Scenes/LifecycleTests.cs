@@ -181,4 +181,20 @@ public class LifecycleTests
         window.SetActive(true);
         Assert.Equal(2, seen);
     }
+
+    [Fact]
+    public void A_step_that_throws_is_logged_once_and_the_rest_of_the_frame_runs_on()
+    {
+        using var t = new TestScene();
+        var journal = new List<string>();
+        t.Scene.CreateEntity("broken").AddComponent(new Recorder { Label = "broken", OnUpdate = _ => throw new InvalidOperationException("bad content") });
+        t.Scene.CreateEntity("fine").AddComponent(new Recorder { Journal = journal, Label = "fine" });
+        t.Frames(3);
+
+        Assert.Equal(3, journal.Count(l => l == "fine.update"));
+        Assert.Equal(3, journal.Count(l => l == "fine.late"));
+        var faults = t.Engine.Log.RecentLines().Where(l => l.Contains("failed in Update")).ToArray();
+        Assert.Single(faults);
+        Assert.Contains("bad content", faults[0]);
+    }
 }
