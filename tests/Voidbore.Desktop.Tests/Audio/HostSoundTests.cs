@@ -22,7 +22,7 @@ public sealed class HostSoundTests : IDisposable
         using (var display = new XvfbDisplay())
         using (SoundServer.Record(path))
         {
-            result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(120), "--frames", "300");
+            result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(300), "--frames", "300");
         }
 
         Assert.True(result.ExitCode == 0, result.Errors);

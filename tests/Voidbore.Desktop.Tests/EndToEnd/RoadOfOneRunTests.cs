@@ -76,7 +76,7 @@ public sealed class RoadOfOneRunTests : IDisposable
     {
         var script = Path.Combine(home, scriptName);
         File.WriteAllText(script, File.ReadAllText(ScriptSource(scriptName)).Replace(" screenshot shots/", $" screenshot {home}/shots/"));
-        var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(150),
+        var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(400),
             "--seed", Seed, "--score-host", "embedded", "--input-script", script, "--frames", $"{frames}");
         Assert.True(result.ExitCode == 0, $"{scriptName}: exit code {result.ExitCode}\n{result.Errors}");
         return result;

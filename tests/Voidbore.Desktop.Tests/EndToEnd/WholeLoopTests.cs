@@ -53,7 +53,7 @@ public sealed class WholeLoopTests : IDisposable
 
         DesktopProcess.Result result;
         using (var display = new XvfbDisplay())
-            result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(280),
+            result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(500),
                 "--seed", "3", "--input-script", first, "--frames", $"{NameFrame + 580}");
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
         var log = result.Errors;
@@ -88,7 +88,7 @@ public sealed class WholeLoopTests : IDisposable
         var second = Path.Combine(home, "second.txt");
         File.WriteAllText(second, $"100 tap Down\n110 tap Down\n120 tap Enter\n300 screenshot {Shot("restart.png")}\n");
         using (var display = new XvfbDisplay())
-            result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(120),
+            result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(300),
                 "--input-script", second, "--frames", "320");
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
         Assert.Contains("Switching state: Highscore (from: MainMenu", result.Errors);

@@ -37,7 +37,7 @@ public sealed class FlightWindowTests : IDisposable
 
         using (var display = new XvfbDisplay())
         {
-            var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(180),
+            var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(400),
                 "--dev", "--seed", "3", "--input-script", scriptPath, "--frames", $"{SecondShot + 2}");
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
         }

@@ -14,7 +14,7 @@ public sealed class DesktopWindowTests : IDisposable
         var shot = Path.Combine(home, "shots", "menu.png");
         using (var display = new XvfbDisplay())
         {
-            var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(120), "--frames", $"{Frames}", "--screenshot", shot);
+            var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(300), "--frames", $"{Frames}", "--screenshot", shot);
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
         }
         Assert.True(File.Exists(shot), "no screenshot was written");

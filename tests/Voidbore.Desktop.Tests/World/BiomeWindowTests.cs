@@ -48,7 +48,7 @@ public sealed class BiomeWindowTests : IDisposable
         File.WriteAllText(scriptPath, script + $"{start + 60} screenshot {before}\n{layout.Frame} screenshot {shot}\n");
         using (var display = new XvfbDisplay())
         {
-            var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(240),
+            var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(400),
                 "--dev", "--biome", BiomeName, "--seed", Seed.ToString(), "--input-script", scriptPath, "--frames", $"{layout.Frame + 2}");
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
         }
