@@ -14,6 +14,14 @@ public sealed class InputScript
     private readonly List<InputScriptEvent> events;
     private int next;
 
+    // What the script holds down. A window host rewrites the raw snapshot from the real devices every
+    // frame, so the script asserts its holds again each frame until it lets go.
+    private readonly HashSet<Key> heldKeys = new();
+    private readonly HashSet<PadButton> heldPadButtons = new();
+    private readonly Dictionary<int, Vector2> heldTouches = new();
+    private bool mouseHeld;
+    private Vector2? mousePosition;
+
     private InputScript(List<InputScriptEvent> events, string source)
     {
         this.events = events;
@@ -225,7 +233,15 @@ public sealed class InputScript
     }
 
     /// <summary>Starts the replay from the first event again.</summary>
-    public void Rewind() => next = 0;
+    public void Rewind()
+    {
+        next = 0;
+        heldKeys.Clear();
+        heldPadButtons.Clear();
+        heldTouches.Clear();
+        mouseHeld = false;
+        mousePosition = null;
+    }
 
     /// <summary>
     /// Applies every event of <paramref name="frame"/> (and any earlier ones not yet applied) to the raw
@@ -236,7 +252,62 @@ public sealed class InputScript
         while (next < events.Count && events[next].Frame <= frame)
         {
             Apply(events[next], raw, bindings, screenshot);
+            Remember(events[next], bindings);
             next++;
+        }
+        Reassert(raw);
+    }
+
+    private void Remember(InputScriptEvent e, InputBindings bindings)
+    {
+        switch (e.Action)
+        {
+            case InputScriptAction.KeyDown: heldKeys.Add(e.Key); break;
+            case InputScriptAction.KeyUp: heldKeys.Remove(e.Key); break;
+            case InputScriptAction.ButtonDown:
+            case InputScriptAction.ButtonUp:
+                var binding = bindings.FindButton(e.Name);
+                var down = e.Action == InputScriptAction.ButtonDown;
+                if (binding is { Keys.Count: > 0 }) { if (down) heldKeys.Add(binding.Keys[0]); else heldKeys.Remove(binding.Keys[0]); }
+                else if (binding is { PadButtons.Count: > 0 }) { if (down) heldPadButtons.Add(binding.PadButtons[0]); else heldPadButtons.Remove(binding.PadButtons[0]); }
+                break;
+            case InputScriptAction.PadDown: heldPadButtons.Add(e.PadButton); break;
+            case InputScriptAction.PadUp: heldPadButtons.Remove(e.PadButton); break;
+            case InputScriptAction.MouseMove:
+            case InputScriptAction.MouseClick:
+                if (!float.IsNaN(e.Position.X)) mousePosition = e.Position;
+                break;
+            case InputScriptAction.MouseDown:
+            case InputScriptAction.MouseUp:
+                if (!float.IsNaN(e.Position.X)) mousePosition = e.Position;
+                mouseHeld = e.Action == InputScriptAction.MouseDown;
+                break;
+            case InputScriptAction.TouchDown:
+            case InputScriptAction.TouchMove:
+                heldTouches[e.FingerId] = e.Position;
+                break;
+            case InputScriptAction.TouchUp:
+            case InputScriptAction.TouchCancel:
+                heldTouches.Remove(e.FingerId);
+                break;
+        }
+    }
+
+    private void Reassert(RawInput raw)
+    {
+        foreach (var key in heldKeys) raw.SetKey(key, true);
+        if (heldPadButtons.Count > 0)
+        {
+            var pad = raw.GetPad(0);
+            pad.Connected = true;
+            foreach (var button in heldPadButtons) pad.SetButton(button, true);
+        }
+        if (mousePosition is { } position) raw.MousePosition = position;
+        if (mouseHeld) raw.SetMouseButton(MouseButton.Left, true);
+        foreach (var (finger, at) in heldTouches)
+        {
+            raw.TouchSupported = true;
+            raw.SetTouch(finger, at);
         }
     }
 

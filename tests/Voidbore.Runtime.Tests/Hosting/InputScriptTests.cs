@@ -88,4 +88,25 @@ public class InputScriptTests
         var e = Assert.Throws<InputScriptException>(() => InputScript.Load("/nonexistent/run.txt"));
         Assert.StartsWith("/nonexistent/run.txt: cannot read", e.Message);
     }
+
+    [Fact]
+    public void Holds_last_until_let_go_even_when_the_host_rewrites_the_snapshot_every_frame()
+    {
+        var script = InputScript.Parse("1 key down A\n1 button down Fire\n1 mouse 10 20 down\n1 touch 3 50 60 down\n4 key up A\n4 button up Fire\n4 mouse 10 20 up\n4 touch 3 50 60 up\n");
+        var raw = new RawInput();
+        var input = new InputState();
+        var held = new List<string>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            // A window host reads the real, idle devices into the snapshot before the script runs.
+            raw.SetKey(Key.A, false);
+            raw.SetKey(Key.Space, false);
+            raw.SetMouseButton(MouseButton.Left, false);
+            raw.ClearTouches();
+            script.Apply(frame, raw, input.Bindings);
+            input.BeginFrame(raw, 1 / 60f);
+            held.Add($"{(input.GetKey(Key.A) ? "A" : "")}{(input.GetButton("Fire") ? "F" : "")}{(input.GetMouseButton(0) ? "M" : "")}{(input.TouchCount > 0 ? "T" : "")}");
+        }
+        Assert.Equal(new[] { "", "AFMT", "AFMT", "AFMT", "T", "" }, held);
+    }
 }
