@@ -119,6 +119,9 @@ public class MixerTests
             }
         });
 
+        // Every path the changes lead the mixer into has run once before counting starts, so the count is
+        // of steady mixing, not of the runtime loading a type the first time a path is taken.
+        for (var i = 0; i < 500; i++) system.Render(buffer);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 2000; i++) system.Render(buffer);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
