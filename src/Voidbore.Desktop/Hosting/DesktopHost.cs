@@ -42,6 +42,7 @@ public sealed class DesktopHost : IDisposable
     private DesignerMenu? menu;
     private EmbeddedScoreService? scoreService;
     private IAudioOutput? audioOutput;
+    private bool menuEntered;
     private bool menuDrawn;
     private bool windowOpen;
     private int windowedWidth = StartWidth;
@@ -118,6 +119,8 @@ public sealed class DesktopHost : IDisposable
         soundtrack.Wait();
         pictures.Wait();
         if (scoreService is not null) gameOptions.ScoreHost = scoreService.WaitForAddress();
+        // The start-up benchmark waits for the line written once the first menu frame is drawn.
+        engine.Log.LineWritten += NoticeMenuEntered;
         GameBoot.Start(engine, gameOptions);
         return Loop(engine);
     }
@@ -130,6 +133,11 @@ public sealed class DesktopHost : IDisposable
         setup.Settings = new SettingsStore(Path.Combine(UserFolders.Config, "settings.json"), log);
         setup.Analytics = new Analytics(Path.Combine(UserFolders.Data, "analytics.jsonl"), log);
         return new Engine(setup);
+    }
+
+    private void NoticeMenuEntered(string line)
+    {
+        if (line == "Switching state: MainMenu (from: )") menuEntered = true;
     }
 
     private int Loop(Engine engine)
@@ -168,8 +176,12 @@ public sealed class DesktopHost : IDisposable
             foreach (var path in pendingShots) Screenshot(path);
             pendingShots.Clear();
             Raylib.EndDrawing();
-            // The start-up benchmark waits for this line: launch to the first drawn frame of the main menu.
-            if (!menuDrawn && frame < 600 && (menuDrawn = engine.Log.Contains("Switching state: MainMenu (from: )"))) engine.Log.Write($"First menu frame drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
+            if (menuEntered && !menuDrawn)
+            {
+                menuDrawn = true;
+                engine.Log.LineWritten -= NoticeMenuEntered;
+                engine.Log.Write($"First menu frame drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
+            }
             DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
 
             frame++;

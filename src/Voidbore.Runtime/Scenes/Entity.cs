@@ -151,23 +151,33 @@ public sealed class Entity : SceneObject
     {
         var should = activeSelf && (Parent is null || Parent.ActiveInHierarchy);
         if (should == ActiveInHierarchy) return;
-        // The whole subtree's flags change before any component hears of it, so a component that
-        // wakes can already see which of its descendants are active.
-        var changed = new List<Entity>();
-        CollectActivationChanges(changed);
-        if (Scene is null) return;
-        foreach (var entity in changed)
+        var scene = Scene;
+        if (scene is null)
         {
+            CollectActivationChanges(null);
+            return;
+        }
+        // The whole subtree's flags change before any component hears of it, so a component that
+        // wakes can already see which of its descendants are active. A component that activates
+        // something in turn uses the scratch list past this call's range.
+        var changed = scene.ActivationScratch;
+        var start = changed.Count;
+        CollectActivationChanges(changed);
+        var end = changed.Count;
+        for (var i = start; i < end; i++)
+        {
+            var entity = changed[i];
             if (entity.Scene is not null && entity.ActiveInHierarchy == should) entity.Scene.OnEntityActivationChanged(entity, should);
         }
+        changed.RemoveRange(start, changed.Count - start);
     }
 
-    private void CollectActivationChanges(List<Entity> changed)
+    private void CollectActivationChanges(List<Entity>? changed)
     {
         var should = activeSelf && (Parent is null || Parent.ActiveInHierarchy);
         if (should == ActiveInHierarchy) return;
         ActiveInHierarchy = should;
-        changed.Add(this);
+        changed?.Add(this);
         foreach (var child in children) child.CollectActivationChanges(changed);
     }
 

@@ -17,6 +17,9 @@ public sealed class Scene
     private readonly List<Component> pendingStarts = new();
     private readonly List<SceneObject> pendingDestroys = new();
     private readonly List<Component> wakeScratch = new();
+
+    /// <summary>Entities whose active state an activation change has just flipped, reused between changes.</summary>
+    internal readonly List<Entity> ActivationScratch = new();
     private bool componentsDirty;
 
     public Scene(Engine engine, int buildIndex, string name)

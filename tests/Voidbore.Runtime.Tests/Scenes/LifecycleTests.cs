@@ -197,4 +197,30 @@ public class LifecycleTests
         Assert.Single(faults);
         Assert.Contains("bad content", faults[0]);
     }
+
+    [Fact]
+    public void Switching_a_subtree_on_and_off_allocates_nothing_once_warm()
+    {
+        using var t = new TestScene();
+        var window = t.Scene.CreateEntity("window");
+        var items = new Counter[5];
+        for (var i = 0; i < items.Length; i++) items[i] = t.Scene.CreateEntity("item" + i, window).AddComponent(new Counter());
+        window.SetActive(false);
+        window.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            window.SetActive(false);
+            window.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(items, c => Assert.Equal(52, c.Enables));
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Enables;
+        protected internal override void OnEnable() => Enables++;
+    }
 }
