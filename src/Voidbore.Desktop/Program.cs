@@ -1,5 +1,5 @@
 using Voidbore.Desktop.Hosting;
-using Voidbore.Game.Content;
+using Voidbore.Game.Composition;
 using Voidbore.Game.World;
 using Voidbore.Runtime.Hosting;
 

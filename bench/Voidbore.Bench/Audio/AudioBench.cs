@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Voidbore.Game.Content;
-using Voidbore.Game.Content.Sound;
+using Voidbore.Game.Composition;
+using Voidbore.Game.Sound;
 using Voidbore.Runtime.Audio;
 
 namespace Voidbore.Bench.Audio;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Voidbore.Game.Content;
-using Voidbore.Game.Content.WorldTemplates;
+using Voidbore.Game.Composition;
+using Voidbore.Game.Composition.WorldTemplates;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Ship;
 using Voidbore.Game.World;
@@ -80,7 +80,7 @@ public static class FlightBench
         var scene = engine.ActiveScene!;
         var rig = scene.FindComponent<ForwardAndCamera>()!;
         rig.spawnerTemplate = new ObjectTemplate("QuietSpawner", _ => new Entity("QuietSpawner"));
-        GameController.instance!.SwapState(Voidbore.Game.Content.RunScreenContent.WindowName);
+        GameController.instance!.SwapState(Voidbore.Game.Composition.RunScreenContent.WindowName);
         var ship = ShipController.instance!;
         ship.godMode = true;
         for (var i = 0; i < 10; i++) engine.Frame(Step);

@@ -1,9 +1,11 @@
+using Voidbore.Game.Pictures;
+using Voidbore.Game.Sound;
 using System.Diagnostics;
 using Raylib_cs;
 using Voidbore.Desktop.Audio;
 using Voidbore.Desktop.Rendering;
 using Voidbore.Desktop.Ui;
-using Voidbore.Game.Content;
+using Voidbore.Game.Composition;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Design;

@@ -1,4 +1,4 @@
-using Voidbore.Game.Content;
+using Voidbore.Game.Composition;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Services;

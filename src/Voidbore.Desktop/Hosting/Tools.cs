@@ -1,4 +1,5 @@
-using Voidbore.Game.Content;
+using Voidbore.Game.Sound;
+using Voidbore.Game.Composition;
 using Voidbore.Game.World;
 using Voidbore.Runtime.Hosting;
 

@@ -1,5 +1,6 @@
+using Voidbore.Game.Sound;
 using Voidbore.Desktop.Audio;
-using Voidbore.Game.Content;
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Audio;
 
 namespace Voidbore.Desktop.Tests.Audio;

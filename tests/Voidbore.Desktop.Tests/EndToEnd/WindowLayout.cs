@@ -1,4 +1,4 @@
-using Voidbore.Game.Content;
+using Voidbore.Game.Composition;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.UI;

@@ -1,4 +1,4 @@
-using Voidbore.Game.Content;
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.UI;

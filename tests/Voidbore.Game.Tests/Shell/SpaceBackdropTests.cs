@@ -1,5 +1,5 @@
 using System.Numerics;
-using Voidbore.Game.Content.Art;
+using Voidbore.Game.Pictures;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Tests.Support;
 using Voidbore.Runtime.Rendering;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Voidbore.Game.Content;
+using Voidbore.Game.Composition;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Ship;
 using Voidbore.Game.Tests.Support;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Voidbore.Game.Content.ShipParts;
+using Voidbore.Game.Composition.ShipParts;
 using Voidbore.Game.Tests.Support;
 using Voidbore.Runtime.Physics;
 using Voidbore.Runtime.Scenes;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Voidbore.Game.Content;
+using Voidbore.Game.Composition;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;

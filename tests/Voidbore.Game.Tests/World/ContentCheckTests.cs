@@ -1,4 +1,4 @@
-using Voidbore.Game.Content;
+using Voidbore.Game.Composition;
 using Voidbore.Game.Tests.Support;
 using Voidbore.Game.World;
 

@@ -1,0 +1,14 @@
+namespace Voidbore.Game.Composition;
+
+/// <summary>Choices a host makes for the game: where content lives and where the score service is.</summary>
+public sealed class GameOptions
+{
+    /// <summary>The folder holding sequences, strategies, biomes, messages, bindings and fonts.</summary>
+    public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The score service's address: a host[:port], a full http(s) URL, or "embedded".</summary>
+    public string ScoreHost { get; set; } = "embedded";
+
+    /// <summary>Development runs: the biome every run starts in instead of the first one; null for the first.</summary>
+    public string? StartBiome { get; set; }
+}

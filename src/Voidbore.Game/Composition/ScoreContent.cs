@@ -1,0 +1,20 @@
+using Voidbore.Game.Scores;
+
+namespace Voidbore.Game.Composition;
+
+/// <summary>Builds the score subsystem's part of the game scene: the score service's host setting.</summary>
+public static class ScoreContent
+{
+    /// <summary>The score windows' class-wide state belongs to one scene.</summary>
+    public static void ResetStatics()
+    {
+        HighscoreUI.ResetStatics();
+        SubmitScoreUI.ResetStatics();
+    }
+
+    public static void Build(GameContext context)
+    {
+        var service = context.Scene.CreateEntity("ScoreService");
+        service.AddComponent<ScoreServiceHost>().host = context.Options.ScoreHost;
+    }
+}

@@ -1,0 +1,18 @@
+using Voidbore.Game.Sound;
+using Voidbore.Runtime.Audio;
+
+namespace Voidbore.Game.Composition.ShipParts;
+
+/// <summary>The ship's sounds, from the game's synthesized sound set.</summary>
+public static class ShipSounds
+{
+    public static AudioClip? ShieldOn => Clip(Soundtrack.ShieldOn);
+    public static AudioClip? ShieldOff => Clip(Soundtrack.ShieldOff);
+    public static AudioClip? ShieldLoop => Clip(Soundtrack.ShieldLoop);
+    public static AudioClip? BoostLoop => Clip(Soundtrack.BoosterLoop);
+    public static AudioClip? Danger => Clip(Soundtrack.Danger);
+    public static AudioClip? Laser => Clip(Soundtrack.Laser);
+    public static AudioClip? BarReady => Clip(Soundtrack.Chime);
+
+    private static AudioClip? Clip(string name) => Soundtrack.Clips.TryGetValue(name, out var clip) ? clip : null;
+}

@@ -1,0 +1,440 @@
+using System.Numerics;
+using Voidbore.Game.Pictures;
+using Voidbore.Game.Input;
+using Voidbore.Game.Scores;
+using Voidbore.Game.Shell;
+using Voidbore.Game.Util;
+using Voidbore.Runtime;
+using Voidbore.Runtime.Audio;
+using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.UI;
+
+namespace Voidbore.Game.Composition;
+
+/// <summary>
+/// Builds the menu, settings, game-over and highscore windows under the canvas, laid out on the
+/// 1280×720 reference screen. Each window is built detached and inactive, so that it wakes (and takes
+/// its design colours) the first time the controller enters it. Texts follow the device: keys and
+/// pads on the desktop and TV, taps on phones.
+/// </summary>
+public static class WindowsContent
+{
+    public const string MainMenuName = GameController.MainMenuWindow;
+    public const string SettingsName = "Settings";
+    public const string SubmitScoreName = GameController.SubmitScoreWindow;
+    public const string HighscoreName = GameController.HighscoreWindow;
+
+    /// <summary>The run screen's window name, which the Play button passes on.</summary>
+    public const string RunScreenName = RunScreenContent.WindowName;
+
+    // The palette: the shell's navy frames, cyan and violet accents as in the logo, warm for what went wrong.
+    private static readonly Color PanelTint = new(1f, 1f, 1f, 0.9f);
+    private static readonly Color StripeColor = new(0.35f, 0.86f, 1f, 0.07f);
+    private static readonly Color Accent = new(0.35f, 0.86f, 1f, 1f);
+    private static readonly Color AccentViolet = new(0.72f, 0.45f, 1f, 1f);
+    private static readonly Color Warm = new(1f, 0.78f, 0.36f, 1f);
+    private static readonly Color TextBright = new(0.93f, 0.97f, 1f, 1f);
+    private static readonly Color TextDim = new(0.62f, 0.72f, 0.86f, 1f);
+    private static readonly Color OffShade = new(0.01f, 0.01f, 0.03f, 0.62f);
+
+    // Buttons carry their full colour and are dimmed while idle, so the selected one stands out.
+    private static readonly ColorBlock ButtonTints = new()
+    {
+        Normal = new Color(0.42f, 0.48f, 0.62f, 1f),
+        Highlighted = new Color(0.85f, 0.92f, 1f, 1f),
+        Pressed = new Color(0.70f, 0.78f, 0.90f, 1f),
+        Selected = Color.White,
+        Disabled = new Color(0.3f, 0.3f, 0.3f, 0.5f),
+        ColorMultiplier = 1f,
+        FadeDuration = 0.08f,
+    };
+
+    public static void Build(GameContext context)
+    {
+        var canvas = context.Named["Canvas"];
+        var device = context.Engine.Device;
+        var touch = device.IsMobilePlatform;
+
+        Attach(context, canvas, BuildMainMenu(context, touch, device.IsDesktop));
+        Attach(context, canvas, BuildSettings(context));
+        Attach(context, canvas, BuildSubmitScore(context, touch));
+        Attach(context, canvas, BuildHighscore(touch));
+    }
+
+    private static void Attach(GameContext context, Entity canvas, Entity window)
+    {
+        window.SetActive(false);
+        window.SetParent(canvas);
+        context.Named[window.Name] = window;
+    }
+
+    // ---- main menu ----
+
+    private static Entity BuildMainMenu(GameContext context, bool touch, bool desktop)
+    {
+        var window = Window(MainMenuName);
+        var menu = window.AddComponent<IntroScreenUI>();
+
+        // The overlay draws the logo above; the menu keeps that area clear and adds the tag line.
+        Label(window, "Tagline", "BORE THROUGH THE VOID", 22, Accent, HorizontalAlign.Center, bold: true)
+            .Layout().Set(Center, Center, Center, new Vector2(0, 92), new Vector2(900, 30));
+
+        var buttons = new List<(string name, string label, Action click)>
+        {
+            ("Play", "PLAY", () => menu.ButtonPress(RunScreenName)),
+            ("SettingsButton", "SETTINGS", () => menu.ButtonPress(SettingsName)),
+            ("HighscoresButton", "HIGHSCORES", () => menu.ButtonPress(HighscoreName)),
+        };
+        if (desktop) buttons.Add(("Quit", "QUIT", () => RequestQuit(context)));
+
+        var y = 20f;
+        Button? first = null;
+        foreach (var (name, label, click) in buttons)
+        {
+            var play = first is null;
+            var size = play ? new Vector2(380, 68) : new Vector2(340, 54);
+            var button = MenuButton(Node(window, name, Center, new Vector2(0, y), size), label, play ? 34 : 26, click);
+            first ??= button;
+            y -= play ? 78 : 64;
+        }
+        menu.defaultButton = first;
+
+        BuildMessageBox(context, window);
+
+        Label(window, "Controls", touch ? "TAP A BUTTON TO CHOOSE" : "ARROWS, STICK OR D-PAD TO CHOOSE   |   ENTER OR A TO CONFIRM",
+                15, TextDim, HorizontalAlign.Center)
+            .Layout().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(1200, 22));
+        return window;
+    }
+
+    /// <summary>
+    /// Tips and quotes on the main menu, where a player waits between runs: the box sits in the
+    /// menu's window, so it fades with it and its message tasks stop when the menu is left.
+    /// </summary>
+    private static void BuildMessageBox(GameContext context, Entity window)
+    {
+        var box = Node(window, "Messages", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(980, 62));
+        Frame(box, "MessageFrame");
+        var text = Label(box, "MessageText", "", 19, TextBright, HorizontalAlign.Center, VerticalAlign.Middle);
+        text.Layout().Stretch(24, 6, 24, 6);
+
+        var animator = box.AddComponent<Animator>();
+        var rect = box.GetComponent<RectTransform>()!;
+        var shownAt = rect.AnchoredPosition;
+        void Place(float shown)
+        {
+            var eased = shown * shown * (3 - 2 * shown);
+            rect.AnchoredPosition = shownAt + new Vector2(0, (1 - eased) * -190f);
+            box.LocalScale = new Vector3(1, 0.2f + 0.8f * eased, 1);
+        }
+        animator.AddClip(AnimatorClip.WhenBool(MessageController.ShowParameter, true, 0.35f, t => Place(t)));
+        animator.AddClip(AnimatorClip.WhenBool(MessageController.ShowParameter, false, 0.35f, t => Place(1 - t)));
+        Place(0);
+
+        var messages = box.AddComponent<MessageController>();
+        var folder = Path.Combine(context.Options.ContentRoot, "messages");
+        messages.quotes = TextAsset.FromFile(Path.Combine(folder, "quotes.txt"));
+        messages.tips = TextAsset.FromFile(Path.Combine(folder, "tips.txt"));
+        box.AddComponent<MessageCues>();
+    }
+
+    // ---- settings ----
+
+    private static Entity BuildSettings(GameContext context)
+    {
+        var window = Window(SettingsName);
+        var settings = window.AddComponent<SettingsUI>();
+        settings.mixer = context.Engine.Audio;
+        settings.sample = SampleSource(window, context.Engine);
+
+        Backdrop(window, new Vector2(0, 20), new Vector2(860, 520));
+        Label(window, "Title", "SETTINGS", 48, TextBright, HorizontalAlign.Center, bold: true)
+            .Layout().Set(Center, Center, Center, new Vector2(0, 222), new Vector2(800, 60));
+        Label(window, "Subtitle", "A DIMMED TILE IS SWITCHED OFF", 17, TextDim, HorizontalAlign.Center)
+            .Layout().Set(Center, Center, Center, new Vector2(0, 176), new Vector2(800, 24));
+
+        settings.sfx = ToggleTile(window, "Sfx", "SOUND\nEFFECTS", new Vector2(-250, 20), settings.ToggleSfx);
+        settings.music = ToggleTile(window, "Music", "MUSIC", new Vector2(0, 20), settings.ToggleMusic);
+        settings.other = ToggleTile(window, "Other", SettingsUI.FullScreenLabel, new Vector2(250, 20), settings.ToggleOther);
+        settings.defaultSelected = settings.sfx;
+
+        MenuButton(Node(window, "Back", Center, new Vector2(0, -172), new Vector2(300, 54)), "BACK", 26,
+            () => settings.ButtonPress(MainMenuName));
+        return window;
+    }
+
+    /// <summary>A square tile: its label first (the settings window renames the third one), a state word, and a shade while ticked.</summary>
+    private static Toggle ToggleTile(Entity window, string name, string label, Vector2 position, Action<bool> changed)
+    {
+        var tile = Node(window, name, Center, position, new Vector2(210, 210));
+        var face = tile.AddComponent<Image>();
+        Slice(face);
+        Label(tile, "Label", label, 30, TextBright, HorizontalAlign.Center, VerticalAlign.Middle, bold: true)
+            .Layout().Stretch(8, 60, 8, 20);
+        var shade = Panel(tile, "Shade", OffShade);
+        shade.Layout().Stretch();
+        Slice(shade);
+        shade.RaycastTarget = false;
+        var state = Label(tile, "State", "ON", 24, TextBright, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
+        state.Layout().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(0, 34));
+
+        var toggle = tile.AddComponent<Toggle>();
+        toggle.TargetGraphic = face;
+        toggle.Colors = ButtonTints;
+        toggle.Checkmark = shade;
+        toggle.OnValueChanged = off =>
+        {
+            state.Value = off ? "OFF" : "ON";
+            changed(off);
+        };
+        shade.Enabled = false;
+        return toggle;
+    }
+
+    // ---- game over and name entry ----
+
+    private static Entity BuildSubmitScore(GameContext context, bool touch)
+    {
+        var window = Window(SubmitScoreName);
+        var submit = window.AddComponent<SubmitScoreUI>();
+
+        // The overlay shows the run's score and the dimmed logo above; the window keeps below them.
+        Label(window, "Title", "SHIP LOST", 40, Warm, HorizontalAlign.Center, VerticalAlign.Middle, bold: true)
+            .Layout().Set(Center, Center, Center, new Vector2(0, 50), new Vector2(900, 48));
+
+        // Left: what would have saved the ship, and the credits.
+        submit.laserHint = HintBlock(window, "LaserHint", "SHOOT IT DOWN", touch
+            ? "Small hazards break under the laser. Tap the middle of the screen to fire: every kill is one more point."
+            : "Small hazards break under the laser. Press SPACE to fire: every kill is one more point.");
+        submit.shieldHint = HintBlock(window, "ShieldHint", "RAISE THE SHIELD", touch
+            ? "Bullets break on the shield. Tap the top-left corner when a shooter opens fire."
+            : "Bullets break on the shield. Press Q when a shooter opens fire.");
+        submit.boostHint = HintBlock(window, "BoostHint", "BOOST THROUGH", touch
+            ? "Armoured slabs hit for five. Tap the top-right corner to boost and punch straight through them."
+            : "Armoured slabs hit for five. Press E to boost and punch straight through them.");
+
+        var credits = Node(window, "Credits", Center, new Vector2(-300, -234), new Vector2(520, 132));
+        Frame(credits, "CreditsFrame");
+        Label(credits, "CreditsTitle", "VOIDBORE", 22, AccentViolet, HorizontalAlign.Left, bold: true)
+            .Layout().Stretch(20, 86, 20, 14);
+        Label(credits, "CreditsText",
+                "Design, code, pictures, music and sound by the Voidbore crew.\nEvery picture and every note is made by the game itself.\nThanks for flying.",
+                16, TextDim, HorizontalAlign.Left)
+            .Layout().Stretch(20, 12, 20, 46);
+        submit.credits = credits;
+
+        // Right: the name.
+        var entry = Node(window, "NameEntry", Center, new Vector2(300, -150), new Vector2(520, 300));
+        Frame(entry, "EntryFrame");
+        var prompt = Label(entry, "TypeName", touch ? "TAP TO TYPE YOUR NAME" : "TYPE YOUR NAME", 24, Accent, HorizontalAlign.Center, bold: true);
+        prompt.Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-40, 34));
+        prompt.Entity.AddComponent<TypeNamePlaceholder>();
+        submit.typeName = prompt;
+
+        var fieldEntity = Node(entry, "NameField", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(440, 68));
+        var fieldFace = fieldEntity.AddComponent<Image>();
+        Slice(fieldFace);
+        var fieldText = Label(fieldEntity, "Text", "", 34, TextBright, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
+        fieldText.Wrap = false;
+        fieldText.Layout().Stretch(14, 4, 14, 4);
+        var placeholder = Label(fieldEntity, "Placeholder", "NAME", 34, new Color(0.45f, 0.52f, 0.66f, 1f), HorizontalAlign.Center, VerticalAlign.Middle);
+        placeholder.Layout().Stretch(14, 4, 14, 4);
+        var field = fieldEntity.AddComponent<InputField>();
+        field.TargetGraphic = fieldFace;
+        field.Colors = ButtonTints with { Normal = new Color(0.75f, 0.8f, 0.9f, 1f) };
+        field.TextComponent = fieldText;
+        field.Placeholder = placeholder;
+        field.CharacterLimit = NameLimit;
+        fieldEntity.AddComponent<KeyboardField>();
+        submit.input = field;
+
+        var controller = () => context.Scene.FindComponent<Controller>();
+        MenuButton(Node(entry, "SubmitButton", new Vector2(0.5f, 0), new Vector2(-112, 74), new Vector2(208, 56)), "SUBMIT", 26,
+            () => controller()?.PressSubmit());
+        MenuButton(Node(entry, "SkipButton", new Vector2(0.5f, 0), new Vector2(112, 74), new Vector2(208, 56)), "SKIP", 26,
+            () => controller()?.PressSkip());
+        Label(entry, "Keys", touch ? "YOUR NAME GOES ON THE GLOBAL BOARD" : "ENTER OR A: SUBMIT     ESC OR B: SKIP", 15, TextDim, HorizontalAlign.Center)
+            .Layout().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(-40, 22));
+        return window;
+    }
+
+    /// <summary>As long as the score service takes: a longer name would be kept locally but refused globally.</summary>
+    public const int NameLimit = 24;
+
+    private static Entity HintBlock(Entity window, string name, string title, string body)
+    {
+        var block = Node(window, name, Center, new Vector2(-300, -72), new Vector2(520, 180));
+        Frame(block, "HintFrame");
+        Label(block, "HintLabel", "NEXT TIME", 16, TextDim, HorizontalAlign.Left, bold: true)
+            .Layout().Stretch(22, 144, 22, 14);
+        Label(block, "HintTitle", title, 32, Warm, HorizontalAlign.Left, bold: true)
+            .Layout().Stretch(22, 98, 22, 38);
+        Label(block, "HintText", body, 20, TextBright, HorizontalAlign.Left)
+            .Layout().Stretch(22, 12, 22, 86);
+        return block;
+    }
+
+    // ---- highscores ----
+
+    private static Entity BuildHighscore(bool touch)
+    {
+        var window = Window(HighscoreName);
+        var highscore = window.AddComponent<HighscoreUI>();
+
+        // Left, below the overlay's score and dimmed logo: the title and the way back, on a frame of their
+        // own, since after a run the frozen world behind them is not dimmed.
+        Frame(Node(window, "SideFrame", Vector2.Zero, new Vector2(20, 12), new Vector2(640, 424)), "SideBack");
+        var side = Node(window, "Side", Vector2.Zero, new Vector2(40, 28), new Vector2(600, 392));
+        Label(side, "Title", "HIGHSCORES", 52, TextBright, HorizontalAlign.Left, bold: true)
+            .Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 64));
+        Label(side, "Subtitle", "THE GLOBAL BOARD AND THIS MACHINE'S OWN BEST RUNS, MERGED.\nEVERY PILOT SHOWS ONCE, WITH THE BETTER SCORE.",
+                17, TextDim, HorizontalAlign.Left)
+            .Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(0, 50));
+        var back = MenuButton(Node(side, "Back", Vector2.Zero, new Vector2(0, 40), new Vector2(300, 56)), "BACK", 26,
+            () => side.Scene?.FindComponent<Controller>()?.PressSkip());
+        Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, A OR B: BACK", 15, TextDim, HorizontalAlign.Left)
+            .Layout().Set(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 22));
+        highscore.defaultSelected = back;
+
+        // Right: 40 rows on stripes, in aligned columns of rank, name and score.
+        var list = Node(window, "List", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(500, 704));
+        Frame(list, "ListFrame");
+        for (var row = 0; row < HighscoreUI.Rows; row += 2)
+        {
+            Panel(list, "Stripe" + row, StripeColor).Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
+                new Vector2(0, -ListTop - row * RowPitch + (RowPitch - RowFont) * 0.5f), new Vector2(-8, RowPitch));
+        }
+
+        var ranks = new System.Text.StringBuilder();
+        for (var row = 1; row <= HighscoreUI.Rows; row++) ranks.Append(row).Append(".\n");
+        Column(list, "Ranks", ranks.ToString(), 8, 46, HorizontalAlign.Right, TextDim);
+        highscore.highscoreNames = Column(list, "Names", "", 66, 300, HorizontalAlign.Left, TextBright);
+        highscore.highscoreScores = Column(list, "Scores", "", 370, 116, HorizontalAlign.Right, Accent);
+        return window;
+    }
+
+    private const float ListTop = 14f;
+    private const int RowFont = 16;
+    private const float RowSpacing = 1.05f;
+    private const float RowPitch = RowFont * RowSpacing;
+
+    private static Text Column(Entity list, string name, string text, float left, float width, HorizontalAlign align, Color color)
+    {
+        var label = Label(list, name, text, RowFont, color, align);
+        label.LineSpacing = RowSpacing;
+        label.Wrap = false;
+        label.Layout().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1),
+            new Vector2(left, -ListTop), new Vector2(width, HighscoreUI.Rows * RowPitch + 4));
+        return label;
+    }
+
+    // ---- sample sound and quitting ----
+
+    /// <summary>The settings window's own sound source: a short two-note chime on the sound-effects group.</summary>
+    private static AudioSource SampleSource(Entity window, Engine engine)
+    {
+        var rate = engine.Audio.SampleRate;
+        var mono = new float[(int)(rate * 0.32)];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            var t = i / (float)rate;
+            var second = t >= 0.09f;
+            var frequency = second ? 1318.5f : 987.8f;
+            var local = second ? t - 0.09f : t;
+            var envelope = MathF.Min(1f, local * 400f) * MathF.Exp(-local * (second ? 11f : 30f));
+            mono[i] = 0.32f * envelope * (MathF.Sin(2 * MathF.PI * frequency * t) + 0.25f * MathF.Sin(4 * MathF.PI * frequency * t));
+        }
+        var source = window.AddComponent<AudioSource>();
+        source.Clip = AudioClip.FromMono("settings-sample", mono, rate);
+        source.OutputGroupName = AudioSystem.SfxGroupName;
+        return source;
+    }
+
+    /// <summary>The host closes itself at the end of the frame; the Quit button is offered on the desktop only.</summary>
+    private static void RequestQuit(GameContext context)
+    {
+        context.Engine.Log.Write("Quit requested from the main menu");
+        context.Engine.RequestQuit();
+    }
+
+    // ---- building blocks ----
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    private static RectTransform Layout(this Component component) => component.Entity.GetComponent<RectTransform>()!;
+
+    private static Entity Window(string name)
+    {
+        var window = new Entity(name);
+        window.AddComponent<RectTransform>().Stretch();
+        return window;
+    }
+
+    /// <summary>A child with a rectangle anchored at one point of its parent.</summary>
+    private static Entity Node(Entity parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var node = parent.AddChild(name);
+        node.AddComponent<RectTransform>().Set(anchor, anchor, anchor, position, size);
+        return node;
+    }
+
+    /// <summary>The shell's rounded, glowing frame, 9-sliced over the whole parent.</summary>
+    private static Image Frame(Entity parent, string name)
+    {
+        var image = Panel(parent, name, PanelTint);
+        image.Layout().Stretch();
+        Slice(image);
+        return image;
+    }
+
+    private static void Slice(Image image)
+    {
+        image.Sprite = ShellArt.Panel;
+        image.SliceBorder = new Vector4(ShellArt.PanelBorder);
+        image.SliceScale = 0.6f;
+    }
+
+    private static Image Panel(Entity parent, string name, Color color)
+    {
+        var node = parent.AddChild(name);
+        node.AddComponent<RectTransform>();
+        var image = node.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static void Backdrop(Entity window, Vector2 position, Vector2 size)
+    {
+        var frame = Node(window, "Frame", Center, position, size);
+        Frame(frame, "FrameEdge");
+    }
+
+    private static Text Label(Entity parent, string name, string text, int size, Color color, HorizontalAlign horizontal,
+        VerticalAlign vertical = VerticalAlign.Top, bool bold = false)
+    {
+        var node = parent.AddChild(name);
+        node.AddComponent<RectTransform>();
+        var label = node.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Bold = bold;
+        label.SetAlignment(horizontal, vertical);
+        return label;
+    }
+
+    private static Button MenuButton(Entity node, string label, int fontSize, Action click)
+    {
+        var face = node.AddComponent<Image>();
+        Slice(face);
+        Label(node, "Label", label, fontSize, TextBright, HorizontalAlign.Center, VerticalAlign.Middle, bold: true)
+            .Layout().Stretch();
+        var button = node.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.Colors = ButtonTints;
+        button.OnClick = click;
+        return button;
+    }
+}

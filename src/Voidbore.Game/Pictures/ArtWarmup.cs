@@ -1,0 +1,28 @@
+using System.Reflection;
+using Voidbore.Game.Pictures;
+using Voidbore.Game.Pictures.ShipArt;
+using Voidbore.Runtime.Rendering;
+
+namespace Voidbore.Game.Pictures;
+
+/// <summary>
+/// Paints the shared generated pictures on every core at once. Each picture is drawn once per process
+/// on first use; a host that calls this while its window opens takes their cost off the first frame.
+/// </summary>
+public static class ArtWarmup
+{
+    private static readonly Type[] Galleries = { typeof(ShipPictures), typeof(PanelPictures), typeof(ShellArt) };
+
+    public static void Run()
+    {
+        var getters = new List<MethodInfo>();
+        foreach (var gallery in Galleries)
+        {
+            foreach (var property in gallery.GetProperties(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+            {
+                if (property.PropertyType == typeof(Picture) && property.GetMethod is { } getter) getters.Add(getter);
+            }
+        }
+        Parallel.ForEach(getters, getter => getter.Invoke(null, null));
+    }
+}

@@ -1,0 +1,107 @@
+namespace Voidbore.Game.Sound.Synth;
+
+/// <summary>
+/// A piece of music on the step grid: tracks, an echo and a room. A looping song renders into a
+/// circular buffer exactly its length, so notes and echoes that ring past the end sound at its start
+/// and the loop has no seam; a one-shot song renders with a tail and is cut at its length.
+/// Notes render in parallel, each into its own buffer, and are then summed in order.
+/// </summary>
+public sealed class Song
+{
+    public Song(string name, double bpm, double steps, bool loop, int rate, double tailSeconds = 3)
+    {
+        Name = name;
+        Grid = new StepSequencer(bpm, rate);
+        Steps = steps;
+        Loop = loop;
+        TailSeconds = tailSeconds;
+    }
+
+    public string Name { get; }
+    public StepSequencer Grid { get; }
+    public double Steps { get; }
+    public bool Loop { get; }
+    public double TailSeconds { get; }
+    public List<Track> Tracks { get; } = new();
+    public Reverb Room { get; } = new();
+    public float RoomLevel = 1f;
+    public double DelaySteps = 3;
+    public float DelayFeedback = 0.38f;
+    public float DelayLevel = 1f;
+
+    public int Frames => Grid.FrameOf(Steps);
+
+    public Track Add(string name, Instrument instrument)
+    {
+        var track = new Track(name, instrument);
+        Tracks.Add(track);
+        return track;
+    }
+
+    /// <summary>Renders the song into a buffer of its own (not pooled: it outlives the render).</summary>
+    public StereoBuffer Render()
+    {
+        var rate = Grid.Rate;
+        var length = Loop ? Frames : Frames + (int)(TailSeconds * rate);
+        var trackBuffers = new StereoBuffer[Tracks.Count];
+        Parallel.For(0, Tracks.Count, t => trackBuffers[t] = RenderTrack(Tracks[t], t, length));
+
+        var master = new StereoBuffer(length, rate, Loop);
+        using var roomSend = StereoBuffer.Rent(length, rate, Loop);
+        using var echoSend = StereoBuffer.Rent(length, rate, Loop);
+        var anyRoom = false;
+        var anyEcho = false;
+        for (var t = 0; t < Tracks.Count; t++)
+        {
+            var track = Tracks[t];
+            using var buffer = trackBuffers[t];
+            master.Mix(buffer, 0, track.Gain, track.Pan);
+            if (track.ReverbSend > 0) { roomSend.Mix(buffer, 0, track.Gain * track.ReverbSend, track.Pan); anyRoom = true; }
+            if (track.DelaySend > 0) { echoSend.Mix(buffer, 0, track.Gain * track.DelaySend, track.Pan); anyEcho = true; }
+        }
+        if (anyEcho)
+        {
+            using var echoes = StereoBuffer.Rent(length, rate, Loop);
+            var delay = new PingPongDelay { DelayFrames = Grid.FrameOf(DelaySteps), Feedback = DelayFeedback };
+            // Long enough for the echoes to die away by 80 dB, so a loop starts with the echoes of its end.
+            var repeats = Math.Log(1e-4) / Math.Log(Math.Clamp(DelayFeedback, 0.01f, 0.95f));
+            delay.WarmUpSeconds = repeats * Grid.SecondsOf(DelaySteps);
+            delay.Process(echoSend, echoes, 1f);
+            master.Mix(echoes, 0, DelayLevel);
+            roomSend.Mix(echoes, 0, 0.35f * DelayLevel);
+            anyRoom = true;
+        }
+        if (anyRoom) Room.Process(roomSend, master, RoomLevel);
+        return master;
+    }
+
+    private StereoBuffer RenderTrack(Track track, int index, int length)
+    {
+        var rate = Grid.Rate;
+        var notes = track.Notes;
+        var buffer = StereoBuffer.Rent(length, rate, Loop);
+        // Notes render in parallel a batch at a time and are summed in order: the result is the same
+        // on every run, and only a batch of note buffers is alive at once.
+        var batch = Math.Max(4, 2 * Environment.ProcessorCount);
+        var rendered = new StereoBuffer[Math.Min(batch, notes.Count)];
+        for (var first = 0; first < notes.Count; first += batch)
+        {
+            var count = Math.Min(batch, notes.Count - first);
+            var offset = first;
+            Parallel.For(0, count, j =>
+            {
+                var n = offset + j;
+                var note = notes[n];
+                var seed = (uint)(index * 7919 + n * 104729 + 1);
+                rendered[j] = track.Instrument.RenderNote(Grid.SecondsOf(note.Length), note.Midi, note.Velocity, seed, rate);
+            });
+            for (var j = 0; j < count; j++)
+            {
+                buffer.Mix(rendered[j], Grid.FrameOf(notes[first + j].Step));
+                rendered[j].Dispose();
+            }
+        }
+        track.ApplyInserts(buffer, Grid);
+        return buffer;
+    }
+}

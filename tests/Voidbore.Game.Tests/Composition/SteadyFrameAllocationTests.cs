@@ -1,0 +1,95 @@
+using System.Numerics;
+using Voidbore.Game.Composition;
+using Voidbore.Game.Shell;
+using Voidbore.Game.Ship;
+using Voidbore.Game.Tests.Support;
+using Voidbore.Game.World;
+using Voidbore.Runtime.Hosting;
+
+namespace Voidbore.Game.Tests.Composition;
+
+/// <summary>
+/// Steady play allocates nothing: an idle main menu, and a run in flight among drifting hazards with the
+/// score counting, the ship steering (by a held axis, or by the demo's pilot) and the music and sound
+/// mixed each step. Frames that create objects (spawns, shots, impacts) are left out by a stretch in
+/// which nothing new appears.
+/// </summary>
+[Collection(GameCollection.Name)]
+public class SteadyFrameAllocationTests
+{
+    // The menu's demo starts after 20 s without input; the menu is measured before that.
+    private const int WarmFrames = 600;
+    private const int MeasuredFrames = 300;
+
+    private static HeadlessHost Boot() =>
+        new(new HostOptions { Seed = 3 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+
+    /// <summary>Bytes allocated by each of <paramref name="frames"/> frames, listed only where not zero.</summary>
+    private static List<(int Frame, long Bytes)> Measure(HeadlessHost host, int frames)
+    {
+        var allocating = new List<(int, long)>(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) allocating.Add((i, bytes));
+        }
+        return allocating;
+    }
+
+    [Fact]
+    public void An_idle_main_menu_allocates_nothing_per_frame()
+    {
+        using var host = Boot();
+        host.RunFrames(WarmFrames);
+        Assert.Equal(GameController.MainMenuWindow, GameController.instance!.currentState!.Entity.Name);
+
+        var allocating = Measure(host, MeasuredFrames);
+        Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_in_flight_among_hazards_allocates_nothing_per_frame(bool demo)
+    {
+        using var host = Boot();
+        if (demo)
+        {
+            // The main menu's demo: the pilot reads the tube and writes its input inside every frame.
+            Assert.True(host.RunUntil(() => GameRunningUI.isRunning && GameRunningUI.isDemo, 60 * 25));
+        }
+        else
+        {
+            host.RunFrames(30);
+            GameController.instance!.SwapState(RunScreenContent.WindowName);
+            Assert.True(host.RunUntil(() => GameRunningUI.isRunning, 120));
+        }
+        var spawner = SequenceSpawner.instance!;
+        // No biome: nothing new spawns while the frames are counted.
+        spawner.firstBiome = null;
+        spawner.biomes.Clear();
+        var ship = ShipController.instance!;
+        var kinds = new[] { "rock", "boulder", "debris", "drain", "cell", "mine", "barrier" };
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var hazard = spawner.Spawn(new BiomeSettings.Step { spawn = kinds[i] }, "allocation test")!;
+            var floating = hazard.GetComponent<FloatingObject>()!;
+            // Drifting round the tube, holding their distance ahead of the ship.
+            floating.position = new Vector3(i * 12f / kinds.Length, floating.position.Y, ship.position.Z + 30f + 4f * i);
+            floating.speed = new Vector3(0.4f, 0f, ship.velocity);
+        }
+        if (!demo) host.Raw.SetScriptedAxis("Horizontal", 0.6f);
+        host.RunFrames(WarmFrames);
+        Assert.True(GameRunningUI.isRunning);
+        Assert.Equal(demo, GameRunningUI.isDemo);
+        Assert.True(GameRunningUI.runningTime > GameRunningUI.GracePeriod, "the score should be counting");
+        Assert.Equal(kinds.Length, host.Engine.ActiveScene!.FindComponents<FloatingObject>().Count(f => kinds.Contains(f.Entity.Name)));
+
+        var scoreBefore = GameController.score;
+        var allocating = Measure(host, MeasuredFrames);
+        Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating));
+        Assert.True(GameController.score > scoreBefore);
+    }
+}

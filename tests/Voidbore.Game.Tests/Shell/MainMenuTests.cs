@@ -1,0 +1,130 @@
+using Voidbore.Game.Composition;
+using Voidbore.Game.Shell;
+using Voidbore.Game.Tests.Support;
+using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Services;
+using Voidbore.Runtime.UI;
+using static Voidbore.Game.Tests.Shell.WindowSteps;
+
+namespace Voidbore.Game.Tests.Shell;
+
+[Collection(GameCollection.Name)]
+public class MainMenuTests
+{
+    [Theory]
+    [InlineData(DeviceKind.Desktop, true)]
+    [InlineData(DeviceKind.Phone, false)]
+    [InlineData(DeviceKind.SamsungTV, false)]
+    public void Quit_is_offered_on_the_desktop_only(DeviceKind device, bool quit)
+    {
+        using var game = TestGame.Boot(device: device);
+        Assert.Equal(quit, game.Scene.Find("Canvas/MainMenu/Quit") is not null);
+        Assert.NotNull(game.Scene.Find("Canvas/MainMenu/Play"));
+    }
+
+    [Fact]
+    public void Quit_asks_the_host_to_close()
+    {
+        using var game = TestGame.Boot();
+        Assert.False(game.Engine.QuitRequested);
+        Click(game, game.Entity("Canvas/MainMenu/Quit"));
+        Assert.True(game.Engine.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(DeviceKind.Desktop, true)]
+    [InlineData(DeviceKind.AppleTV, true)]
+    [InlineData(DeviceKind.Phone, false)]
+    public void Play_is_selected_where_keys_and_pads_are_the_way_in(DeviceKind device, bool selected)
+    {
+        using var game = TestGame.Boot(device: device);
+        game.Frames(2);
+        Assert.Equal(selected, game.Entity("Canvas/MainMenu/Play").GetComponent<Button>()!.IsSelected);
+    }
+
+    [Fact]
+    public void Arrows_and_Enter_lead_through_the_menu_and_back()
+    {
+        using var game = TestGame.Boot();
+        game.Frames(2);
+        Tap(game, Key.Down);
+        Tap(game, Key.Down);
+        Tap(game, Key.Enter);
+        Assert.Equal(GameController.HighscoreWindow, Current(game));
+        game.Frames(3);
+        Tap(game, Key.Enter);
+        Assert.Equal(GameController.MainMenuWindow, Current(game));
+        game.Frames(40);
+        Tap(game, Key.Down);
+        Tap(game, Key.Enter);
+        Assert.Equal(WindowsContent.SettingsName, Current(game));
+        game.Frames(40);
+        Tap(game, Key.Down);
+        Tap(game, Key.Enter);
+        Assert.Equal(GameController.MainMenuWindow, Current(game));
+    }
+
+    [Fact]
+    public void A_pad_leads_through_the_menu()
+    {
+        using var game = TestGame.Boot();
+        game.Frames(2);
+        TapPad(game, PadButton.DPadDown);
+        TapPad(game, PadButton.South);
+        Assert.Equal(WindowsContent.SettingsName, Current(game));
+    }
+
+    [Fact]
+    public void The_mouse_and_touch_press_the_buttons()
+    {
+        using (var game = TestGame.Boot())
+        {
+            Click(game, game.Entity("Canvas/MainMenu/HighscoresButton"));
+            Assert.Equal(GameController.HighscoreWindow, Current(game));
+        }
+        using (var phone = TestGame.Boot(device: DeviceKind.Phone))
+        {
+            TouchTap(phone, phone.Entity("Canvas/MainMenu/SettingsButton"));
+            Assert.Equal(WindowsContent.SettingsName, Current(phone));
+        }
+    }
+
+    [Fact]
+    public void Play_enters_the_run_screen()
+    {
+        using var game = TestGame.Boot();
+        Click(game, game.Entity("Canvas/MainMenu/Play"));
+        Assert.Equal(RunScreenContent.WindowName, Current(game));
+    }
+
+    [Fact]
+    public void Opening_the_menu_after_a_game_over_sets_the_time_scale_back_to_1()
+    {
+        using var game = TestGame.Boot();
+        Enter(game, GameController.SubmitScoreWindow);
+        game.Engine.Time.TimeScale = 0;
+        Tap(game, Key.Escape);
+        Assert.Equal(GameController.MainMenuWindow, Current(game));
+        Assert.Equal(1f, game.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_menu_shows_a_tip_after_a_moment_and_then_quotes_and_tips_in_turn()
+    {
+        using var game = TestGame.Boot();
+        var messages = game.Find<MessageController>();
+        var tips = messages.Tips.ToArray();
+        var quotes = messages.Quotes.ToArray();
+        Assert.True(tips.Length >= 20);
+        Assert.True(quotes.Length >= 20);
+        Assert.DoesNotContain("", tips);
+        Assert.DoesNotContain("", quotes);
+
+        game.Frames(4 * 60);
+        Assert.Contains(messages.Label!.Value, tips);
+        game.Frames(10 * 60);
+        Assert.Contains(messages.Label!.Value, quotes);
+        Assert.Equal(tips.Length - 1, messages.Tips.Count);
+        Assert.Equal(quotes.Length - 1, messages.Quotes.Count);
+    }
+}
