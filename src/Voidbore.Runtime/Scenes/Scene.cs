@@ -38,6 +38,9 @@ public sealed class Scene
     public GameTaskScheduler Tasks { get; }
     public PhysicsWorld Physics { get; }
     public ParticleSimulation Particles { get; }
+
+    /// <summary>The scene's own services (run session, score board, spawner, ship), found by type.</summary>
+    public SceneServices Services { get; } = new();
     public IReadOnlyList<Entity> Roots => roots;
 
     /// <summary>Every registered component, destroyed ones included until the end of the frame.</summary>
