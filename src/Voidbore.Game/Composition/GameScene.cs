@@ -1,3 +1,5 @@
+using Voidbore.Game.Replays;
+
 namespace Voidbore.Game.Composition;
 
 /// <summary>
@@ -10,6 +12,7 @@ public static class GameScene
     public static void Build(GameContext context)
     {
         ResetStatics();
+        BuildReplays(context);
         ShellContent.BuildCanvas(context);
         AudioContent.Build(context);
         ShipContent.Build(context);
@@ -18,6 +21,25 @@ public static class GameScene
         WindowsContent.Build(context);
         ScoreContent.Build(context);
         ShellContent.Build(context);
+    }
+
+    private static void BuildReplays(GameContext context)
+    {
+        var options = context.Options;
+        var settings = context.Engine.Settings;
+        var store = options.ReplayFolder is null ? null : new ReplayStore(options.ReplayFolder, options.UtcNow, () => LocalBests(settings));
+        var director = context.Scene.Services.Set(new ReplayDirector(context.Engine, () => DateOnly.FromDateTime(options.UtcNow()), store));
+        director.ContentHash = ContentHash.Compute(options.ContentRoot);
+        if (options.Playback is not null) director.RequestPlayback(options.Playback);
+    }
+
+    private static List<(string Name, int Score)> LocalBests(Voidbore.Runtime.Services.SettingsStore settings)
+    {
+        var entries = new List<Voidbore.Game.Scores.Highscore.Entry>();
+        Voidbore.Game.Scores.ScoreText.Read(settings.GetString(Voidbore.Game.Scores.Highscore.SettingsKey) ?? "", entries);
+        var list = new List<(string Name, int Score)>(entries.Count);
+        foreach (var entry in entries) list.Add((entry.name, entry.score));
+        return list;
     }
 
     /// <summary>Every class-wide field back to its initial value, so each new game scene (or a test's own scene) starts clean.</summary>

@@ -70,6 +70,7 @@ public sealed class GameController : Component
             if (!SceneObject.Exists(state) || !string.Equals(state.Entity.Name, next, StringComparison.Ordinal)) continue;
             currentState = state;
             state.EnterState();
+            Engine.ReportScreenEntered(next);
             return;
         }
     }

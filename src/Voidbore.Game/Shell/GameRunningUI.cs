@@ -1,6 +1,7 @@
 using System.Collections;
 using Voidbore.Game.Audio;
 using Voidbore.Game.Input;
+using Voidbore.Game.Replays;
 using Voidbore.Game.Ship;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.UI;
@@ -50,6 +51,9 @@ public class GameRunningUI : FadeInUI
     {
         ShowPause(false);
         GameController.instance?.ResetGame();
+        // Seed, clock and input fixed here, before the start time is taken: the run becomes a replay.
+        var replays = Scene.Services.TryGet<ReplayDirector>();
+        replays?.BeginRun(isDemo);
         ScoreAndTitleUI.Clear();
         GameController.timeScore = 0;
         GameController.killScore = 0;
@@ -62,6 +66,7 @@ public class GameRunningUI : FadeInUI
         isPaused = false;
         GameController.timeScore = 0;
         startTime = SceneTime(Engine.Time);
+        runningTimeAtEnd = 0f;
         var showingScore = false;
 
         while (true)
@@ -69,6 +74,7 @@ public class GameRunningUI : FadeInUI
             // Loop check.
             if (!isActive || !isRunning) break;
             var now = SceneTime(Engine.Time);
+            runningTimeAtEnd = now - startTime;
             if (now > startTime + GracePeriod)
             {
                 GameController.timeScore = TimeScoreAt(now, startTime);
@@ -105,6 +111,7 @@ public class GameRunningUI : FadeInUI
                 }
                 if (Controller.Back || !isActive)
                 {
+                    replays?.AbandonRun();
                     isPaused = false;
                     isRunning = false;
                     Engine.Time.TimeScale = 1f;
@@ -117,6 +124,7 @@ public class GameRunningUI : FadeInUI
         }
 
         if (isDemo) EndDemo();
+        else if (replays is not null && replays.EndRun(Result())) EndPlayback(replays);
         else GameOver();
     }
 
@@ -132,6 +140,21 @@ public class GameRunningUI : FadeInUI
         if (!isActive) return;
         AudioEvent.Dead();
         GameController.instance?.SwapState(GameController.MainMenuWindow);
+    }
+
+    // The run's result as its replay records it; taken before the flags are cleared.
+    private ReplayResult Result() => new(GameController.score, GameController.timeScore, GameController.killScore, runningTimeAtEnd, 0);
+
+    private float runningTimeAtEnd;
+
+    // A watched replay offers no score, sends no report and leaves for the window it was started from.
+    private void EndPlayback(ReplayDirector replays)
+    {
+        isRunning = false;
+        Engine.Time.TimeScale = 1f;
+        if (!isActive) return;
+        AudioEvent.Dead();
+        GameController.instance?.SwapState(replays.ReturnWindow ?? GameController.MainMenuWindow);
     }
 
     private void GameOver()
