@@ -109,7 +109,7 @@ public class GameRunningUI : FadeInUI
                     yield return null;
                     break;
                 }
-                if (Controller.Back || !isActive)
+                if (Controller.Back || !isActive || !isRunning)
                 {
                     replays?.AbandonRun();
                     isPaused = false;
@@ -123,9 +123,18 @@ public class GameRunningUI : FadeInUI
             }
         }
 
-        if (isDemo) EndDemo();
-        else if (replays is not null && replays.EndRun(Result())) EndPlayback(replays);
-        else GameOver();
+        if (replays is not null && replays.IsPlaying)
+        {
+            replays.EndRun(Result());
+            if (isDemo) EndDemo();
+            else EndPlayback(replays);
+        }
+        else if (isDemo) EndDemo();
+        else
+        {
+            replays?.EndRun(Result());
+            GameOver();
+        }
     }
 
     private void ShowPause(bool shown) => pauseScreen?.SetActive(shown);
