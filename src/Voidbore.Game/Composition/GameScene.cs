@@ -1,3 +1,5 @@
+using Voidbore.Game.Shell;
+using Voidbore.Runtime.Scenes;
 namespace Voidbore.Game.Composition;
 
 /// <summary>
@@ -9,7 +11,7 @@ public static class GameScene
 {
     public static void Build(GameContext context)
     {
-        ResetStatics();
+        AddServices(context.Scene);
         ShellContent.BuildCanvas(context);
         AudioContent.Build(context);
         ShipContent.Build(context);
@@ -20,13 +22,6 @@ public static class GameScene
         ShellContent.Build(context);
     }
 
-    /// <summary>Every class-wide field back to its initial value, so each new game scene (or a test's own scene) starts clean.</summary>
-    public static void ResetStatics()
-    {
-        ShellContent.ResetStatics();
-        AudioContent.ResetStatics();
-        ShipContent.ResetStatics();
-        WorldContent.ResetStatics();
-        ScoreContent.ResetStatics();
-    }
+    /// <summary>The services every game scene holds before its components wake: the record of runs.</summary>
+    public static void AddServices(Scene scene) => scene.Services.Set(new RunSessions(scene.Engine.Time));
 }

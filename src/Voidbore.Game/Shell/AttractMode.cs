@@ -11,7 +11,7 @@ namespace Voidbore.Game.Shell;
 /// the main menu; so does the pilot's death. A demo run offers no score, stores nothing and sends no
 /// "gameover" event: it was nobody's game.
 /// </summary>
-public sealed class AttractMode : Component, IInputInjector
+public sealed class AttractMode : GameComponent, IInputInjector
 {
     public float idleSeconds = 20f;
 
@@ -35,7 +35,7 @@ public sealed class AttractMode : Component, IInputInjector
 
     protected override void Update()
     {
-        var controller = GameController.instance;
+        var controller = GameController;
         var state = controller?.currentState?.Entity.Name;
         if (controller is null) return;
         var onMenu = string.Equals(state, GameController.MainMenuWindow, StringComparison.Ordinal);
@@ -48,13 +48,13 @@ public sealed class AttractMode : Component, IInputInjector
             if (onMenu && Engine.Input.IdleSeconds >= idleSeconds && now - menuSince >= idleSeconds) Begin(controller);
             return;
         }
-        if (endRequested && GameRunningUI.isRunning)
+        if (endRequested && Run.isRunning)
         {
             // The run's own loop sees it stopped and, being a demo, leaves quietly for the main menu.
-            GameRunningUI.isRunning = false;
+            Run.isRunning = false;
             controller.SwapState(GameController.MainMenuWindow);
         }
-        if (onMenu && !GameRunningUI.isRunning) Finish();
+        if (onMenu && !Run.isRunning) Finish();
     }
 
     private void Begin(GameController controller)
@@ -62,7 +62,7 @@ public sealed class AttractMode : Component, IInputInjector
         demo = true;
         endRequested = false;
         pilot.Reset();
-        GameRunningUI.isDemo = true;
+        Runs.nextIsDemo = true;
         Engine.Log.Write("Demo starts", this);
         controller.SwapState(RunScreenContent.WindowName);
     }
@@ -71,7 +71,7 @@ public sealed class AttractMode : Component, IInputInjector
     {
         demo = false;
         endRequested = false;
-        GameRunningUI.isDemo = false;
+        Runs.nextIsDemo = false;
         Engine.Log.Write("Demo ends", this);
     }
 

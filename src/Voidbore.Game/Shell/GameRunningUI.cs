@@ -23,25 +23,11 @@ public class GameRunningUI : FadeInUI
     /// <summary>Shown while the run is paused; scene content.</summary>
     public Voidbore.Runtime.Scenes.Entity? pauseScreen;
 
-    public static bool isRunning;
-    public static bool isPaused;
-
-    /// <summary>The run is the main menu's demo: it ends on the main menu, with no score window, record or report.</summary>
-    public static bool isDemo;
-    public static float startTime;
-
-    /// <summary>Seconds of game time into the current run; 0 when no run is on.</summary>
-    public static float runningTime => isRunning && clock is not null ? SceneTime(clock) - startTime : 0f;
-
-    // The run flags are class-wide; the clock that runningTime reads is the one of the screen that set them.
-    private static Voidbore.Runtime.Timing.GameTime? clock;
-
     private int shownScore = int.MinValue;
 
     protected override void Awake()
     {
         base.Awake();
-        clock = Engine.Time;
         // The score the run writes is the overlay's, which fades it, unless the scene gives the run screen its own.
         scoreText ??= Scene.FindComponent<ScoreAndTitleUI>(includeInactive: true)?.score;
     }
@@ -49,34 +35,32 @@ public class GameRunningUI : FadeInUI
     public override IEnumerator ActivateWindow()
     {
         ShowPause(false);
-        GameController.instance?.ResetGame();
-        ScoreAndTitleUI.Clear();
-        GameController.timeScore = 0;
-        GameController.killScore = 0;
+        GameController?.ResetGame();
+        ScoreAndTitleUI?.Clear();
+        // A fresh session: nothing of an earlier run or demo can reach this one's score, report or windows.
+        var run = Runs.Begin();
         shownScore = int.MinValue;
-        ShowScore();
+        ShowScore(run);
         FadeIn(FadeDuration);
         GetComponent<Animator>()?.SetTrigger(StartGameTrigger);
-        clock = Engine.Time;
-        isRunning = true;
-        isPaused = false;
-        GameController.timeScore = 0;
-        startTime = SceneTime(Engine.Time);
+        run.isRunning = true;
+        run.isPaused = false;
+        run.startTime = SceneTime(Engine.Time);
         var showingScore = false;
 
         while (true)
         {
             // Loop check.
-            if (!isActive || !isRunning) break;
+            if (!isActive || !run.isRunning) break;
             var now = SceneTime(Engine.Time);
-            if (now > startTime + GracePeriod)
+            if (now > run.startTime + GracePeriod)
             {
-                GameController.timeScore = TimeScoreAt(now, startTime);
-                ShowScore();
+                run.timeScore = TimeScoreAt(now, run.startTime);
+                ShowScore(run);
                 if (!showingScore)
                 {
                     showingScore = true;
-                    ScoreAndTitleUI.OnlyScore();
+                    ScoreAndTitleUI?.OnlyScore();
                 }
             }
 
@@ -88,7 +72,7 @@ public class GameRunningUI : FadeInUI
 
             Engine.Time.TimeScale = 0f;
             Controller.Reset();
-            isPaused = true;
+            run.isPaused = true;
             ShowPause(true);
             yield return null;
 
@@ -97,7 +81,7 @@ public class GameRunningUI : FadeInUI
             {
                 if (Controller.Submit || Controller.Skip || Controller.PauseDown)
                 {
-                    isPaused = false;
+                    run.isPaused = false;
                     Engine.Time.TimeScale = 1f;
                     ShowPause(false);
                     yield return null;
@@ -105,55 +89,53 @@ public class GameRunningUI : FadeInUI
                 }
                 if (Controller.Back || !isActive)
                 {
-                    isPaused = false;
-                    isRunning = false;
+                    run.isPaused = false;
+                    run.isRunning = false;
                     Engine.Time.TimeScale = 1f;
                     ShowPause(false);
-                    if (isActive) GameController.instance?.SwapState(GameController.MainMenuWindow);
+                    if (isActive) GameController?.SwapState(GameController.MainMenuWindow);
                     yield break;
                 }
                 yield return null;
             }
         }
 
-        if (isDemo) EndDemo();
-        else GameOver();
+        if (run.isDemo) EndDemo(run);
+        else GameOver(run);
     }
 
     private void ShowPause(bool shown) => pauseScreen?.SetActive(shown);
 
     // A demo's run counts for nothing: its score is never offered, stored or reported. Ended by the
     // pilot's death (the screen still active) the music goes back to the title's, as after any death.
-    private void EndDemo()
+    private void EndDemo(RunSession run)
     {
-        isRunning = false;
-        isDemo = false;
+        run.isRunning = false;
         Engine.Time.TimeScale = 1f;
         if (!isActive) return;
-        AudioEvent.Dead();
-        GameController.instance?.SwapState(GameController.MainMenuWindow);
+        AudioEvent?.Dead();
+        GameController?.SwapState(GameController.MainMenuWindow);
     }
 
-    private void GameOver()
+    private void GameOver(RunSession run)
     {
-        isRunning = false;
-        AudioEvent.Dead();
-        var score = GameController.score;
-        Engine.Log.Write("Score: " + score + " Time: " + GameController.timeScore + " Kills: " + GameController.killScore, this);
-        var ship = ShipController.instance;
+        run.isRunning = false;
+        AudioEvent?.Dead();
+        var score = run.score;
+        Engine.Log.Write("Score: " + score + " Time: " + run.timeScore + " Kills: " + run.killScore, this);
         Engine.Analytics.CustomEvent(GameOverEvent, new Dictionary<string, object>(9)
         {
             ["score"] = score,
-            ["killer"] = ship?.killedBy ?? "none",
-            ["sequence"] = ship?.killedIn ?? "nowhere",
-            ["avoided"] = ship?.avoided ?? 0,
-            ["kills"] = ship?.kills ?? 0,
-            ["shield"] = ship?.shieldTime ?? 0f,
-            ["boost"] = ship?.boostTime ?? 0f,
-            ["shoot"] = ship?.shootTime ?? 0f,
-            ["shotByBullet"] = ship?.shotDown ?? false,
+            ["killer"] = run.killer,
+            ["sequence"] = run.killedIn,
+            ["avoided"] = run.avoided,
+            ["kills"] = run.kills,
+            ["shield"] = run.shieldTime,
+            ["boost"] = run.boostTime,
+            ["shoot"] = run.shootTime,
+            ["shotByBullet"] = run.shotDown,
         });
-        GameController.instance?.SwapState(GameController.SubmitScoreWindow);
+        GameController?.SwapState(GameController.SubmitScoreWindow);
     }
 
     /// <summary>Points for the time past the grace period, rounded half to even in 32-bit floats.</summary>
@@ -166,20 +148,11 @@ public class GameRunningUI : FadeInUI
     private static float SceneTime(Voidbore.Runtime.Timing.GameTime time) => (float)time.TimeSinceLevelLoad;
 
     // The score changes nearly every frame: the label takes the digits without a new string each time.
-    private void ShowScore()
+    private void ShowScore(RunSession run)
     {
-        var score = GameController.score;
+        var score = run.score;
         if (scoreText is null || score == shownScore) return;
         shownScore = score;
         scoreText.SetNumber(score);
-    }
-
-    internal static void ResetStatics()
-    {
-        isRunning = false;
-        isPaused = false;
-        isDemo = false;
-        startTime = 0f;
-        clock = null;
     }
 }

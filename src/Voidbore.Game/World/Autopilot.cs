@@ -63,8 +63,9 @@ public sealed class Autopilot
     /// <summary>Writes the next frame's steering and button presses into <paramref name="raw"/>.</summary>
     public void Drive(Scene scene, RawInput raw)
     {
-        var ship = ShipController.instance;
-        if (ship is null || !GameRunningUI.isRunning || GameRunningUI.isPaused || ship.isDead)
+        var ship = scene.Services.TryGet<ShipController>();
+        var run = scene.Services.Get<RunSessions>().Current;
+        if (ship is null || !run.isRunning || run.isPaused || ship.isDead)
         {
             raw.SetScriptedAxis(HorizontalAxis, null);
             return;

@@ -77,9 +77,6 @@ public sealed class BiomeSettings
     /// <summary>One line of a sequence file: a pause, or a hazard to spawn.</summary>
     public struct Step
     {
-        /// <summary>Where random clock positions come from; the game scene points it at the engine's source.</summary>
-        public static GameRandom Random = new();
-
         public byte delay;
         public string? spawn;
         public bool randomPosition;
@@ -87,8 +84,8 @@ public sealed class BiomeSettings
         public float velocity;
         public string? shooter;
 
-        /// <summary>A fresh random clock position in [0, 12] on every read when <see cref="randomPosition"/> is set.</summary>
-        public readonly float Position => randomPosition ? Random.Range(0f, 12f) : position;
+        /// <summary>The step's clock position: a fresh draw in [0, 12] from <paramref name="random"/> when <see cref="randomPosition"/> is set.</summary>
+        public readonly float PositionFrom(GameRandom random) => randomPosition ? random.Range(0f, 12f) : position;
 
         /// <summary>Reads one line (without its line end) by its field count.</summary>
         public static Step Parse(string line)

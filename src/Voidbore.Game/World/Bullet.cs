@@ -61,7 +61,7 @@ public class Bullet : DamageOnImpact
         while (true)
         {
             yield return DistanceCheck;
-            var ship = ShipController.instance;
+            var ship = ShipController;
             if (ship is not null && Vector3.Distance(Entity.Position, ship.Entity.Position) > KeepWithin)
             {
                 Scene.Destroy(Entity);
@@ -74,7 +74,7 @@ public class Bullet : DamageOnImpact
     internal Vector3 LaunchVelocity()
     {
         var straight = new Vector3(0f, 0f, -speed);
-        var ship = ShipController.instance;
+        var ship = ShipController;
         if (!aim || ship is null || speed <= 0f) return straight;
         var own = Entity.Position;
         var s = ship.Entity.Position;
@@ -88,7 +88,7 @@ public class Bullet : DamageOnImpact
 
     private IEnumerator Impact()
     {
-        SequenceSpawner.Sparks(0, Entity.Position, color);
+        SequenceSpawner?.Sparks(0, Entity.Position, color);
         var collider = Entity.GetComponentInChildren<Collider>();
         if (collider is not null) collider.Enabled = false;
 

@@ -41,7 +41,7 @@ public class EnemyShooter : DamageOnImpact
     private void Fire(ReadOnlySpan<char> key)
     {
         index += 1;
-        var template = SequenceSpawner.instance?.GetBullet(key);
+        var template = SequenceSpawner?.GetBullet(key);
         if (template is null) return;
         var copy = Scene.Instantiate(template, Entity.Position, System.Numerics.Quaternion.Identity);
         var bullet = copy.GetComponent<Bullet>();

@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Scenes;
 using System.Diagnostics;
 using System.Globalization;
 using Voidbore.Game.Composition;
@@ -71,13 +72,17 @@ public static class Playtest
         var engine = host.Engine;
         // The host mixes each step's sound, so sounds end on time as they would on a device.
         void Step() => host.RunFrame();
+        SceneServices Services() => engine.ActiveScene!.Services;
+        GameController? Game() => Services().TryGet<GameController>();
 
-        for (var i = 0; i < 600 && GameController.instance?.currentState?.Entity.Name != GameController.MainMenuWindow; i++) Step();
-        var controller = GameController.instance;
+        for (var i = 0; i < 600 && Game()?.currentState?.Entity.Name != GameController.MainMenuWindow; i++) Step();
+        var controller = Game();
         if (controller is null) return null;
         controller.SwapState(RunScreenContent.WindowName);
-        for (var i = 0; i < 120 && !GameRunningUI.isRunning; i++) Step();
-        if (!GameRunningUI.isRunning) return null;
+        var runs = Services().Get<RunSessions>();
+        for (var i = 0; i < 120 && !runs.Current.isRunning; i++) Step();
+        var run = runs.Current;
+        if (!run.isRunning) return null;
 
         var pilot = new Autopilot();
         var biomes = new List<string>();
@@ -88,14 +93,14 @@ public static class Playtest
         var survived = 0f;
         var frames = 0;
         var maxFrames = (int)(maxRunSeconds / HeadlessHost.Step);
-        var ship = ShipController.instance;
-        while (GameRunningUI.isRunning && frames < maxFrames)
+        var ship = Services().TryGet<ShipController>();
+        while (run.isRunning && frames < maxFrames)
         {
             pilot.Drive(host.Engine.ActiveScene!, host.Raw);
             Step();
             frames++;
-            if (GameRunningUI.isRunning) survived = GameRunningUI.runningTime;
-            var spawner = SequenceSpawner.instance;
+            if (run.isRunning) survived = run.runningTime;
+            var spawner = Services().TryGet<SequenceSpawner>();
             if (spawner is null) continue;
             if (spawner.CurrentBiome is { } biome && biome != lastBiome)
             {
@@ -111,12 +116,12 @@ public static class Playtest
         }
 
         var died = ship is not null && ship.isDead;
-        var killedIn = died ? ship!.killedIn : "";
+        var killedIn = died ? run.killedIn : "";
         var age = died && sequenceStarts.TryGetValue(killedIn, out var start)
             ? (float)(engine.Time.Time - start)
             : float.NaN;
-        return new RunResult(seed, survived, GameController.score, died,
-            died ? ship!.killedBy : "", killedIn, died && ship!.shotDown, age, biomes, plays, frames);
+        return new RunResult(seed, survived, run.score, died,
+            died ? run.killer : "", killedIn, died && run.shotDown, age, biomes, plays, frames);
     }
 
     public static void Print(Report report, TextWriter output)

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using System.Numerics;
 using Voidbore.Game.Audio;
@@ -14,15 +15,13 @@ namespace Voidbore.Game.World;
 /// a biome it draws sequence after sequence by weight and plays their steps. It also holds the bullet
 /// and spark templates that the shooters and the ship use.
 /// </summary>
-public class SequenceSpawner : Component
+public class SequenceSpawner : GameComponent
 {
     public const string CloudsPath = "Controller/Clouds";
     public const string StarsPath = "Controller/Stars";
     public const float MarkerSpeed = -15f;
     public const float MusicHandOverDistance = 40f;
     public const float TitleFadeWait = 2f;
-
-    public static SequenceSpawner? instance;
 
     public float p = 0.1f;
     public List<SpawnType> spawns = new();
@@ -52,7 +51,7 @@ public class SequenceSpawner : Component
 
     protected override void Awake()
     {
-        instance = this;
+        Provide(this);
         lastScene = Scene;
     }
 
@@ -65,13 +64,12 @@ public class SequenceSpawner : Component
     /// Copies spark effect number <paramref name="size"/> into the scene at <paramref name="position"/> in
     /// <paramref name="color"/>: 0 a small impact, 1 a kill or an absorbed hit, 2 the ship's end.
     /// </summary>
-    public static void Sparks(int size, Vector3 position, Color color)
+    public void Sparks(int size, Vector3 position, Color color)
     {
-        var spawner = instance;
-        var templates = spawner?.sparks;
-        if (spawner is null || templates is null || size < 0 || size >= templates.Length) return;
+        var templates = sparks;
+        if (templates is null || size < 0 || size >= templates.Length) return;
         var template = templates[size];
-        var scene = spawner.Entity.Scene ?? spawner.lastScene;
+        var scene = Entity.Scene ?? lastScene;
         if (template is null || scene is null) return;
         var copy = scene.Instantiate(template, position, Quaternion.Identity);
         var effect = copy.GetComponent<World.Sparks>();
@@ -99,13 +97,13 @@ public class SequenceSpawner : Component
         foreach (var strategy in shooters) shoot.TryAdd(strategy.Name, strategy.Text);
         HandOverMusic(firstBiome);
 
-        while (!GameRunningUI.isRunning) yield return null;
+        while (!Run.isRunning) yield return null;
         yield return titleWait;
-        AudioEvent.FadeOutTitleMusic();
+        AudioEvent?.FadeOutTitleMusic();
 
         while (true)
         {
-            if (!GameRunningUI.isRunning)
+            if (!Run.isRunning)
             {
                 Scene.Destroy(Entity);
                 yield break;
@@ -133,7 +131,7 @@ public class SequenceSpawner : Component
 
             while (true)
             {
-                if (!(endTime > (float)Engine.Time.Time && GameRunningUI.isRunning))
+                if (!(endTime > (float)Engine.Time.Time && Run.isRunning))
                 {
                     yield return null;
                     break;
@@ -239,7 +237,7 @@ public class SequenceSpawner : Component
                 yield return pause;
                 continue;
             }
-            if (!GameRunningUI.isRunning) yield break;
+            if (!Run.isRunning) yield break;
             Spawn(step, sequence.name);
         }
     }
@@ -258,7 +256,7 @@ public class SequenceSpawner : Component
         var floating = copy.GetComponent<FloatingObject>();
         if (floating is not null)
         {
-            floating.position.X = step.Position;
+            floating.position.X = step.PositionFrom(Engine.Random);
             floating.speed.X = step.velocity;
         }
         var shooter = copy.GetComponent<EnemyShooter>();

@@ -136,8 +136,8 @@ public sealed class HostOptions
         "desktop" or "pc" => DeviceKind.Desktop,
         "phone" or "mobile" => DeviceKind.Phone,
         "tablet" => DeviceKind.Tablet,
-        "tv" or "samsungtv" => DeviceKind.SamsungTV,
-        "appletv" or "tvos" => DeviceKind.AppleTV,
+        "tv" or "samsungtv" => DeviceKind.SmartTV,
+        "appletv" or "tvos" => DeviceKind.SetTopBox,
         _ => throw new OptionException($"--device must be desktop, phone, tablet, tv or appletv, not \"{text}\""),
     };
 

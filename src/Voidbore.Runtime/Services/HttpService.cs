@@ -13,6 +13,9 @@ public sealed class HttpService : IDisposable
     public const int MaxResponseBytes = 1 << 20;
 
     private readonly HttpClient client;
+    private readonly object flightGate = new();
+    private int inFlight;
+    private int sent;
 
     public HttpService(TimeSpan? timeout = null)
     {
@@ -26,6 +29,34 @@ public sealed class HttpService : IDisposable
 
     public TimeSpan Timeout { get; set; }
 
+    /// <summary>Requests sent since the service was made (refused addresses do not count).</summary>
+    public int Sent
+    {
+        get { lock (flightGate) return sent; }
+    }
+
+    /// <summary>Requests sent that have not yet completed or failed.</summary>
+    public int InFlight
+    {
+        get { lock (flightGate) return inFlight; }
+    }
+
+    /// <summary>Waits until no request is in flight, at most <paramref name="limit"/>; false if some still were.</summary>
+    public bool WaitForIdle(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (flightGate)
+        {
+            while (inFlight > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(flightGate, left);
+            }
+            return true;
+        }
+    }
+
     public HttpRequest Get(string url) => Send(new HttpRequest("GET", url), null);
 
     public HttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
@@ -37,6 +68,11 @@ public sealed class HttpService : IDisposable
         {
             request.Fail(0, "not an http or https address");
             return request;
+        }
+        lock (flightGate)
+        {
+            sent++;
+            inFlight++;
         }
         _ = Run(request, uri, form);
         return request;
@@ -79,6 +115,14 @@ public sealed class HttpService : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
             request.Fail(0, e.Message);
+        }
+        finally
+        {
+            lock (flightGate)
+            {
+                inFlight--;
+                Monitor.PulseAll(flightGate);
+            }
         }
     }
 

@@ -9,7 +9,6 @@ using static Voidbore.Game.Tests.World.WorldFixtures;
 
 namespace Voidbore.Game.Tests.World;
 
-[Collection(GameCollection.Name)]
 public class AutopilotTests
 {
     private static (TestGame game, ShipController ship) Scene()
@@ -22,15 +21,15 @@ public class AutopilotTests
             ship.boost = ship.Entity.AddComponent<BasicBooster>();
             ship.weapon = ship.Entity.AddComponent<BasicLazor>();
         });
-        GameRunningUI.isRunning = true;
-        GameRunningUI.isPaused = false;
+        game.Run.isRunning = true;
+        game.Run.isPaused = false;
         game.Frame();
         return (game, ship);
     }
 
     private static Entity Place(TestGame game, ObjectTemplate template, float clock, float ahead, float closing = 12f)
     {
-        var ship = ShipController.instance!;
+        var ship = game.Ship;
         var hazard = game.Scene.Instantiate(template, new Vector3(0, 0, ship.position.Z + ahead));
         var floating = hazard.GetComponent<FloatingObject>()!;
         floating.position = new Vector3(clock, 2f, ship.position.Z + ahead);
@@ -114,7 +113,7 @@ public class AutopilotTests
     {
         var (game, ship) = Scene();
         using var _ = game;
-        GameRunningUI.isRunning = false;
+        game.Run.isRunning = false;
         var pilot = new Autopilot();
         Place(game, Hazard("rock"), clock: ship.position.X, ahead: 5f);
         game.Frame();

@@ -4,7 +4,6 @@ using Voidbore.Game.World;
 
 namespace Voidbore.Game.Tests.World;
 
-[Collection(GameCollection.Name)]
 public class ContentCheckTests
 {
     private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");

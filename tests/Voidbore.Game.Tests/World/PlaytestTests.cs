@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 
 namespace Voidbore.Game.Tests.World;
 
-[Collection(GameCollection.Name)]
 public class PlaytestTests(ITestOutputHelper log)
 {
     private static string Content => Path.Combine(AppContext.BaseDirectory, "content");

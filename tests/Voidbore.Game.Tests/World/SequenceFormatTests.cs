@@ -1,5 +1,6 @@
 using Voidbore.Game.Util;
 using Voidbore.Game.World;
+using Voidbore.Runtime.Randomness;
 using Step = Voidbore.Game.World.BiomeSettings.Step;
 
 namespace Voidbore.Game.Tests.World;
@@ -87,7 +88,8 @@ public class SequenceFormatTests
     public void A_random_position_is_drawn_anew_on_every_read_within_the_clock()
     {
         var step = Assert.Single(Steps("rock r"));
-        var draws = Enumerable.Range(0, 200).Select(_ => step.Position).ToList();
+        var random = new GameRandom(7);
+        var draws = Enumerable.Range(0, 200).Select(_ => step.PositionFrom(random)).ToList();
         Assert.All(draws, d => Assert.InRange(d, 0f, 12f));
         Assert.True(draws.Distinct().Count() > 150);
     }
@@ -96,8 +98,9 @@ public class SequenceFormatTests
     public void A_fixed_position_reads_the_same_every_time()
     {
         var step = Assert.Single(Steps("rock 4.5"));
-        Assert.Equal(4.5f, step.Position);
-        Assert.Equal(4.5f, step.Position);
+        var random = new GameRandom(7);
+        Assert.Equal(4.5f, step.PositionFrom(random));
+        Assert.Equal(4.5f, step.PositionFrom(random));
     }
 
     [Fact]

@@ -35,9 +35,9 @@ public class HostOptionsTests
     [Theory]
     [InlineData("desktop", DeviceKind.Desktop)]
     [InlineData("phone", DeviceKind.Phone)]
-    [InlineData("tv", DeviceKind.SamsungTV)]
-    [InlineData("TV", DeviceKind.SamsungTV)]
-    [InlineData("appletv", DeviceKind.AppleTV)]
+    [InlineData("tv", DeviceKind.SmartTV)]
+    [InlineData("TV", DeviceKind.SmartTV)]
+    [InlineData("appletv", DeviceKind.SetTopBox)]
     public void Device_kinds(string text, DeviceKind kind)
     {
         Assert.True(HostOptions.TryParse(["--device", text], out var o, out _));

@@ -20,7 +20,7 @@ internal static class WorldTemplates
     public const int BulletLayer = 11;
 
     /// <summary>The tube radius the hazards fly at; the ship flies there too.</summary>
-    public static float HazardRadius = 2f;
+    public const float HazardRadius = 2f;
 
     private static readonly Vector3 Stone = Rgb(0.55f, 0.48f, 0.41f);
     private static readonly Vector3 Rust = Rgb(0.62f, 0.38f, 0.28f);
