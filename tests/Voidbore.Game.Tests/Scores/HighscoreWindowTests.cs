@@ -39,8 +39,9 @@ public class HighscoreWindowTests
         Assert.Equal(41, names.Length);
         Assert.Equal(new[] { "Ann", "Bob" }.Concat(Enumerable.Repeat("none", 38)).Append(""), names);
         Assert.Equal(new[] { "900", "700" }.Concat(Enumerable.Repeat("0", 38)).Append(""), scores);
-        Thread.Sleep(100);
         game.Frames(3);
+        // Nothing was sent: the client counts what it sends at once, so no wait is needed to know.
+        Assert.Equal(0, game.Engine.Http.Sent);
         Assert.Equal(0, server.Requests);
     }
 

@@ -170,7 +170,7 @@ public class SubmitScoreWindowTests
         Assert.Equal(GameController.MainMenuWindow, Current(game));
         Assert.False(game.Engine.Settings.HasKey(SubmitScoreUI.PlayerNameKey));
         Assert.False(game.Engine.Settings.HasKey(Highscore.SettingsKey));
-        Thread.Sleep(100);
+        Assert.Equal(0, game.Engine.Http.Sent);
         Assert.Equal(0, server.Requests);
     }
 
