@@ -86,20 +86,25 @@ public sealed class BiomeSettings
             var i = 0;
             var number = 0;
             var inSteps = true;
+            var emptyLine = 0;
             while (i < text.Length)
             {
                 var end = i;
                 while (end < text.Length && text[end] != '\n' && text[end] != '\r') end++;
                 number++;
                 // The first empty line ends the file's steps; what follows only describes the wave.
-                if (end == i) inSteps = false;
+                if (end == i)
+                {
+                    if (inSteps) emptyLine = number;
+                    inSteps = false;
+                }
                 else if (inSteps)
                 {
                     var line = text.Substring(i, end - i);
                     sequence.steps.Add(Step.Parse(line));
                     source?.Add((number, line));
                 }
-                else ReadDescription(sequence, text.AsSpan(i, end - i), number, problems);
+                else ReadDescription(sequence, text.AsSpan(i, end - i), number, emptyLine, problems);
                 i = end;
                 if (i < text.Length)
                 {
@@ -110,7 +115,7 @@ public sealed class BiomeSettings
             return sequence;
         }
 
-        private static void ReadDescription(Sequence sequence, ReadOnlySpan<char> line, int number, List<(int, string)>? problems)
+        private static void ReadDescription(Sequence sequence, ReadOnlySpan<char> line, int number, int emptyLine, List<(int, string)>? problems)
         {
             var trimmed = line.Trim();
             if (trimmed.Length == 0 || trimmed[0] == '#') return;
@@ -131,7 +136,7 @@ public sealed class BiomeSettings
             }
             else
             {
-                problems?.Add((number, $"\"{trimmed.ToString()}\" is ignored: below the empty line only \"intensity N\", \"idea TEXT\" and '#' notes are read"));
+                problems?.Add((number, $"ignored: reading stops at the empty line {emptyLine}; below it only \"intensity N\", \"idea TEXT\" and '#' notes are read"));
             }
         }
 

@@ -10,7 +10,7 @@ public class PlaytestTests(ITestOutputHelper log)
     private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
     [Fact]
-    public void Seeded_autopilot_runs_reach_several_biomes_visit_every_biome_and_rarely_die_to_a_fresh_sequence()
+    public void Seeded_autopilot_runs_reach_several_biomes_visit_every_biome_and_never_die_unwarned_early_in_a_sequence()
     {
         var report = Playtest.Play(runs: 5, seed: 11, Content, maxRunSeconds: 240f);
         var text = new StringWriter();
@@ -22,7 +22,7 @@ public class PlaytestTests(ITestOutputHelper log)
         Assert.True(report.Runs.Average(r => r.Biomes.Count) >= 3, text.ToString());
         var all = WorldLibrary.Load(Content).Biomes.Keys.OrderBy(n => n, StringComparer.Ordinal);
         Assert.Equal(all, report.Runs.SelectMany(r => r.Biomes).Distinct().OrderBy(n => n, StringComparer.Ordinal));
-        Assert.True(report.Runs.Count(r => r.Died && r.SequenceAgeAtDeath < Playtest.UnfairWithin) <= report.Runs.Count / 2, text.ToString());
+        Assert.Equal(0, report.Runs.Count(r => r.Unfair));
         Assert.All(report.Runs.Where(r => r.Died), r => Assert.False(string.IsNullOrEmpty(r.KilledIn)));
     }
 
