@@ -21,11 +21,12 @@ public sealed class Autopilot
     public const string FireButton = "Fire";
 
     /// <summary>How well a pilot plays: how late it reacts, how far off it judges a place, how far ahead it looks.</summary>
-    public sealed record Skill(string Name, float ReactionSeconds, float AimError, float LookAhead)
+    /// <param name="Heed">The share of the hits it sees coming that it answers with the shield or the booster; the rest it only steers from.</param>
+    public sealed record Skill(string Name, float ReactionSeconds, float AimError, float LookAhead, float Heed)
     {
-        public static readonly Skill Novice = new("novice", 0.35f, 0.55f, 0.9f);
-        public static readonly Skill Average = new("average", 0.25f, 0.28f, 1.2f);
-        public static readonly Skill Expert = new("expert", 0.15f, 0.08f, 1.7f);
+        public static readonly Skill Novice = new("novice", 0.35f, 0.55f, 0.9f, 0.45f);
+        public static readonly Skill Average = new("average", 0.25f, 0.28f, 1.2f, 0.7f);
+        public static readonly Skill Expert = new("expert", 0.15f, 0.08f, 1.7f, 0.9f);
         public static readonly IReadOnlyList<Skill> All = new[] { Novice, Average, Expert };
 
         /// <summary>The level named <paramref name="name"/> ("novice", "average" or "expert"); none for another name.</summary>
@@ -62,7 +63,7 @@ public sealed class Autopilot
 
     // What the pilot has noticed and when, and how far off it judges each one: its own source, so the
     // pilot's misjudgements never move the game's random draws.
-    private readonly Dictionary<DamageOnImpact, (float since, float error)> noticed = new();
+    private readonly Dictionary<DamageOnImpact, (float since, float error, bool heeded)> noticed = new();
     private readonly List<DamageOnImpact> forgotten = new();
     private readonly Runtime.Randomness.GameRandom judgement;
     private readonly List<Threat> threats = new();
@@ -84,6 +85,9 @@ public sealed class Autopilot
         public bool Drains;
         public bool Shootable;
         public bool IsBullet;
+
+        /// <summary>The pilot means to answer it with a module, not only with the stick.</summary>
+        public bool Heeded;
 
         /// <summary>Close enough in time to steer, shield or boost for; farther ones are only shot at.</summary>
         public bool Near;
@@ -171,7 +175,9 @@ public sealed class Autopilot
             // A person acts on something only a reaction time after it first shows.
             if (!noticed.TryGetValue(record, out var seen))
             {
-                seen = (now, judgement.Range(-Level.AimError, Level.AimError));
+                // A wall across the tube is hard to overlook: it is heeded more often than a stray shot.
+                var heed = record.damage >= 5 ? MathF.Sqrt(Level.Heed) : Level.Heed;
+                seen = (now, judgement.Range(-Level.AimError, Level.AimError), judgement.Range(0f, 1f) < heed);
                 noticed[record] = seen;
             }
             if (now - seen.since < Level.ReactionSeconds) continue;
@@ -183,6 +189,7 @@ public sealed class Autopilot
                 Gives = record.damage <= 0 && record.drain < 0,
                 Drains = record.damage <= 0 && record.drain > 0,
                 IsBullet = record is Bullet,
+                Heeded = seen.heeded,
             };
             float closing;
             var floating = entity.GetComponent<FloatingObject>();
@@ -258,7 +265,7 @@ public sealed class Autopilot
         for (var i = 0; i < threats.Count; i++)
         {
             var threat = threats[i];
-            if (!threat.Near || threat.Gives || threat.Drains) continue;
+            if (!threat.Near || threat.Gives || threat.Drains || !threat.Heeded) continue;
             if (threat.Hard && threat.TimeToImpact < 1.4f) hardSoon = true;
             if (!Overlaps(threat, shipClock)) continue;
             if (threat.Hard && threat.TimeToImpact < 0.5f) needed = true;
@@ -292,7 +299,7 @@ public sealed class Autopilot
         for (var i = 0; i < threats.Count; i++)
         {
             var threat = threats[i];
-            if (!threat.Near || threat.Gives || threat.Drains || threat.Hard) continue;
+            if (!threat.Near || threat.Gives || threat.Drains || threat.Hard || !threat.Heeded) continue;
             if (!Overlaps(threat, shipClock)) continue;
             if (threat.TimeToImpact < 0.9f) threatened = true;
             if (threat.TimeToImpact < 0.3f) needed = true;

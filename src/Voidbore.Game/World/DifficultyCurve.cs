@@ -12,16 +12,16 @@ public sealed class DifficultyCurve
     public float riseSeconds = 260f;
 
     /// <summary>The share of a pause that is left at full pressure.</summary>
-    public float shortestPause = 0.65f;
+    public float shortestPause = 0.45f;
 
     /// <summary>How much faster hazards drift around the tube at full pressure.</summary>
-    public float fastestDrift = 1.6f;
+    public float fastestDrift = 1.8f;
 
     /// <summary>How much faster hazards come down the tube at full pressure.</summary>
-    public float fastestApproach = 1.2f;
+    public float fastestApproach = 1.35f;
 
     /// <summary>The share of the way from straight down the tube to the ship that straight shots bend at full pressure.</summary>
-    public float bestAim = 0.5f;
+    public float bestAim = 0.6f;
 
     /// <summary>How far from the target an intensity may be and still be picked often.</summary>
     public float spread = 1.6f;
