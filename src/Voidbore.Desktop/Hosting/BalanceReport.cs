@@ -85,6 +85,7 @@ public static class BalanceReport
         var ticks = biomes.Select((name, i) => new ScottPlot.Tick(i, name)).ToArray();
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks);
         plot.Axes.Margins(bottom: 0);
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Title("Deaths per biome");
         plot.YLabel("deaths");
         plot.ShowLegend(ScottPlot.Alignment.UpperLeft);

@@ -14,9 +14,9 @@ public static class RacingState
         var song = NewLoop("racing_loop", rate);
         song.DelaySteps = 3;
         song.DelayFeedback = 0.3f;
-        song.Add("kick", Instruments.Kick()).Add(Drums("X...x...X...x...", 4));
+        song.Add("kick", Instruments.HeavyKick()).Add(Drums("X.....x.X.x.....", 4));
         var clap = song.Add("clap", Instruments.Clap());
-        clap.Add(Drums("....x.......x...", 4));
+        clap.Add(Drums("....x..x....x..x", 4));
         clap.ReverbSend = 0.25f;
         var hats = song.Add("hats", Instruments.ClosedHat());
         hats.Add(Drums("xoxoxoxoxoxoxoxx", 4));
@@ -26,11 +26,11 @@ public static class RacingState
         open.Add(Drums("..x...x...x...x.", 4));
         open.Pan = -0.2f;
         open.Gain = 0.7f;
-        var bass = song.Add("bass", Instruments.RollingBass());
+        var bass = song.Add("bass", Instruments.GrowlBass());
         bass.Add(BassLine(Bars, "x.xxx.xxx.xxx.xx", 0.7, "..+...+...+...+."));
         bass.DuckEverySteps = 4;
         bass.DuckDepth = 0.6f;
-        var arp = song.Add("arp", Instruments.SawArp());
+        var arp = song.Add("arp", Instruments.Glass());
         arp.Add(Arpeggio(Bars, "xoxoxoxoxoxoxoxo", new[] { 0, 2, 4, 2, 1, 3, 4, 3 }, 57, 81, 0.8));
         arp.DelaySend = 0.3f;
         arp.ReverbSend = 0.15f;
@@ -38,7 +38,7 @@ public static class RacingState
         arp.DuckEverySteps = 4;
         arp.DuckDepth = 0.35f;
         arp.CutoffAtStep = step => 1800 + 1400 * Math.Sin(Math.PI * step / 64.0);
-        var pad = song.Add("pad", Instruments.WarmPad());
+        var pad = song.Add("pad", Instruments.BrightPad());
         pad.Add(HeldChords(Bars, 0.55f));
         pad.DuckEverySteps = 4;
         pad.DuckDepth = 0.55f;

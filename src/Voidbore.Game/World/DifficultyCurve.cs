@@ -9,19 +9,19 @@ namespace Voidbore.Game.World;
 public sealed class DifficultyCurve
 {
     /// <summary>Seconds in which the climb covers about two thirds of its way from 1 to 10.</summary>
-    public float riseSeconds = 260f;
+    public float riseSeconds = 170f;
 
     /// <summary>The share of a pause that is left at full pressure.</summary>
-    public float shortestPause = 0.45f;
+    public float shortestPause = 0.35f;
 
     /// <summary>How much faster hazards drift around the tube at full pressure.</summary>
     public float fastestDrift = 1.8f;
 
     /// <summary>How much faster hazards come down the tube at full pressure.</summary>
-    public float fastestApproach = 1.35f;
+    public float fastestApproach = 1.5f;
 
     /// <summary>The share of the way from straight down the tube to the ship that straight shots bend at full pressure.</summary>
-    public float bestAim = 0.6f;
+    public float bestAim = 0.8f;
 
     /// <summary>How far from the target an intensity may be and still be picked often.</summary>
     public float spread = 1.6f;

@@ -100,7 +100,7 @@ public static class Playtest
         var pilot = new Autopilot(skill, seed);
         var biomes = new List<string>();
         var plays = new Dictionary<string, int>(StringComparer.Ordinal);
-        var sequenceStarts = new Dictionary<string, double>(StringComparer.Ordinal);
+        var sequenceStarts = new Dictionary<string, List<double>>(StringComparer.Ordinal);
         var sequenceLengths = new Dictionary<string, float>(StringComparer.Ordinal);
         var sequenceTimes = new List<(string, float)>();
         var biomeTimes = new List<(string, float)>();
@@ -143,7 +143,8 @@ public static class Playtest
                 if (lastSequence is not null) sequenceTimes.Add((lastSequence.name, (float)(spawner.CurrentSequenceStart - lastSequenceStart)));
                 lastSequence = sequence;
                 lastSequenceStart = spawner.CurrentSequenceStart;
-                sequenceStarts[sequence.name] = lastSequenceStart;
+                if (!sequenceStarts.TryGetValue(sequence.name, out var starts)) sequenceStarts[sequence.name] = starts = new List<double>();
+                starts.Add(lastSequenceStart);
                 sequenceLengths[sequence.name] = sequence.PauseSeconds(spawner.p);
                 plays[sequence.name] = plays.GetValueOrDefault(sequence.name) + 1;
             }
@@ -154,11 +155,20 @@ public static class Playtest
 
         var died = ship is not null && ship.isDead;
         var killedIn = died ? ship!.killedIn : "";
-        var age = died && sequenceStarts.TryGetValue(killedIn, out var start) ? (float)(deathTime - start) : float.NaN;
+        var killer = Scores.SubmitScoreUI.killedBy;
+        var shown = died && killer is not null && appeared.TryGetValue(killer, out var at) ? at : double.NaN;
+        var warning = (float)(deathTime - shown);
+        // The play of the sequence that made the killer: the last one that began before it showed.
+        var age = float.NaN;
+        if (died && sequenceStarts.TryGetValue(killedIn, out var made))
+        {
+            var start = made[^1];
+            for (var i = made.Count - 1; i >= 0; i--)
+                if (double.IsNaN(shown) || made[i] <= shown) { start = made[i]; break; }
+            age = (float)(deathTime - start);
+        }
         var length = died && sequenceLengths.TryGetValue(killedIn, out var l) ? l : float.NaN;
         var share = length > 0 ? age / length : float.NaN;
-        var killer = Scores.SubmitScoreUI.killedBy;
-        var warning = died && killer is not null && appeared.TryGetValue(killer, out var shown) ? (float)(deathTime - shown) : float.NaN;
         return new RunResult(seed, skill.Name, survived, GameController.score, died,
             died ? ship!.killedBy : "", killedIn, died ? deathBiome : "", died && ship!.shotDown, age, share, warning,
             biomes, plays, sequenceTimes, biomeTimes, frames);

@@ -198,7 +198,7 @@ public class SequenceSpawner : Component
         return biome;
     }
 
-    private void Remember(BiomeSettings biome)
+    internal void Remember(BiomeSettings biome)
     {
         recentBiomes.Add(biome);
         if (recentBiomes.Count > BiomesHeldBack) recentBiomes.RemoveAt(0);
