@@ -9,7 +9,7 @@ namespace Voidbore.Game.World;
 public sealed class DifficultyCurve
 {
     /// <summary>Seconds in which the climb covers about two thirds of its way from 1 to 10.</summary>
-    public float riseSeconds = 170f;
+    public float riseSeconds = 125f;
 
     /// <summary>The share of a pause that is left at full pressure.</summary>
     public float shortestPause = 0.35f;
