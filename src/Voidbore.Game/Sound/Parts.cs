@@ -72,8 +72,8 @@ public static class Parts
 
     /// <summary>
     /// A four-bar loop grown into a sixteen-bar phrase that does not repeat itself: the loop as written,
-    /// then with its melody an octave up in the second half, then a breakdown without the drums, then
-    /// the loop again with a crash on its first beat. A biome hears 30 seconds before anything comes round.
+    /// then with its melody rising an octave in its second half, then a breakdown without the drums, then
+    /// the whole loop with its melody an octave up and a crash on its first beat. A biome hears 30 seconds before anything comes round.
     /// </summary>
     public static Song Phrase(Song loop)
     {
@@ -109,7 +109,7 @@ public static class Parts
                 {
                     if (section == 2 && drums) continue;
                     var inSecondHalf = note.Step >= bars / 2 * StepsPerBar;
-                    var up = section == 1 && melodic && inSecondHalf ? 12 : 0;
+                    var up = melodic && ((section == 1 && inSecondHalf) || section == 3) ? 12 : 0;
                     var velocity = section == 2 && !drums ? note.Velocity * 1.1f : note.Velocity;
                     copy.Notes.Add(note with { Step = note.Step + offset, Midi = note.Midi + up, Velocity = velocity });
                 }

@@ -19,7 +19,7 @@ public static class RacingState
         clap.Add(Drums("....x..x....x..x", 4));
         clap.ReverbSend = 0.25f;
         var hats = song.Add("hats", Instruments.ClosedHat());
-        hats.Add(Drums("xoxoxoxoxoxoxoxx", 4));
+        hats.Add(Drums("x..x..x..x..x.x.", 4));
         hats.Pan = 0.2f;
         hats.Gain = 0.8f;
         var open = song.Add("open", Instruments.OpenHat());
@@ -31,7 +31,7 @@ public static class RacingState
         bass.DuckEverySteps = 4;
         bass.DuckDepth = 0.6f;
         var arp = song.Add("arp", Instruments.Glass());
-        arp.Add(Arpeggio(Bars, "xoxoxoxoxoxoxoxo", new[] { 0, 2, 4, 2, 1, 3, 4, 3 }, 57, 81, 0.8));
+        arp.Add(Arpeggio(Bars, "x.xx.xx.x.xx.x.x", new[] { 0, 2, 4, 2, 1, 3, 4, 3 }, 57, 81, 0.8));
         arp.DelaySend = 0.3f;
         arp.ReverbSend = 0.15f;
         arp.Pan = -0.1f;
