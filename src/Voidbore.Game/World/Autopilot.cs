@@ -24,7 +24,7 @@ public sealed class Autopilot
     /// <param name="Heed">The share of the hits it sees coming that it answers with the shield or the booster; the rest it only steers from.</param>
     public sealed record Skill(string Name, float ReactionSeconds, float AimError, float LookAhead, float Heed)
     {
-        public static readonly Skill Novice = new("novice", 0.35f, 0.8f, 0.8f, 0.3f);
+        public static readonly Skill Novice = new("novice", 0.35f, 1.0f, 0.75f, 0.25f);
         public static readonly Skill Average = new("average", 0.25f, 0.28f, 1.2f, 0.7f);
         public static readonly Skill Expert = new("expert", 0.15f, 0.08f, 1.7f, 0.9f);
         public static readonly IReadOnlyList<Skill> All = new[] { Novice, Average, Expert };
