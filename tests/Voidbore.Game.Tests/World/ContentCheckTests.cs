@@ -136,6 +136,57 @@ public class ContentCheckTests
         Assert.Same(biome, library.FirstBiome);
     }
 
+    [Theory]
+    [InlineData("sentry", "turret")]
+    [InlineData("fan", "warden")]
+    [InlineData("burst", "wasp")]
+    public void A_shooter_template_whose_default_strategy_file_is_gone_is_reported(string strategy, string template)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "voidbore-defaults-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var file in Directory.GetFiles(ShippedContent, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(root, Path.GetRelativePath(ShippedContent, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            File.Delete(Path.Combine(root, "strategies", strategy + ".txt"));
+            // Nothing names it any more, so only the template's own need is left to report.
+            foreach (var file in Directory.GetFiles(Path.Combine(root, "sequences")))
+                File.WriteAllText(file, File.ReadAllText(file).Replace(" " + strategy + "\n", " twin\n"));
+
+            var output = new StringWriter();
+            Assert.Equal(1, ContentCheck.Run(root, output));
+            Assert.Contains($"template {template}:0: its default strategy \"{strategy}\" is missing (strategies/{strategy}.txt)", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_sequence_names_an_idea_and_an_intensity_and_none_is_one_line_repeated()
+    {
+        var library = WorldLibrary.Load(ShippedContent);
+        var sequences = library.Biomes.Values.SelectMany(b => b.parsed).ToList();
+        Assert.True(library.Sequences.Count >= 60, $"{library.Sequences.Count} sequences");
+        Assert.True(library.Strategies.Count >= 12, $"{library.Strategies.Count} strategies");
+        Assert.True(Voidbore.Game.Composition.WorldTemplates.WorldTemplates.BulletKinds.Length >= 6);
+        Assert.All(sequences, q => Assert.False(string.IsNullOrWhiteSpace(q.idea), q.name));
+        Assert.All(sequences, q => Assert.NotNull(q.intensity));
+        Assert.Equal(sequences.Count, sequences.Select(q => q.idea).Distinct().Count());
+        foreach (var sequence in sequences)
+        {
+            var spawnLines = sequence.steps.Where(t => !string.IsNullOrEmpty(t.spawn)).Select(t => t.ToString()).ToList();
+            Assert.True(spawnLines.Distinct().Count() > 1, $"{sequence.name} is one line repeated");
+        }
+        // No two waves the same steps in another order.
+        var shapes = sequences.Select(q => string.Join("|", q.steps.Select(t => t.ToString()).OrderBy(t => t, StringComparer.Ordinal))).ToList();
+        Assert.Equal(shapes.Count, shapes.Distinct().Count());
+    }
+
     [Fact]
     public void A_missing_folder_fails_plainly()
     {
