@@ -35,9 +35,9 @@ public class BalanceReportTests
             Assert.True(status == 0, text);
             foreach (var level in new[] { "novice", "average", "expert" }) Assert.Contains($"2 runs ({level})", text);
             Assert.Contains("biome                       played  deaths   share   median s  unfair", text);
-            Assert.Equal((1200, 700), PngSize(Path.Combine(folder, Hosting.BalanceReport.SurvivalFile)));
-            Assert.Equal((1200, 700), PngSize(Path.Combine(folder, Hosting.BalanceReport.DeathsFile)));
-            Assert.Contains("report: " + Path.Combine(folder, Hosting.BalanceReport.SurvivalFile), text);
+            Assert.Equal((1200, 700), PngSize(Path.Combine(folder, Voidbore.Desktop.Hosting.BalanceReport.SurvivalFile)));
+            Assert.Equal((1200, 700), PngSize(Path.Combine(folder, Voidbore.Desktop.Hosting.BalanceReport.DeathsFile)));
+            Assert.Contains("report: " + Path.Combine(folder, Voidbore.Desktop.Hosting.BalanceReport.SurvivalFile), text);
         }
         finally
         {
