@@ -28,7 +28,7 @@ catch (Exception e) when (e is InvalidOperationException or FormatException or I
 }
 
 if (commandLine.Command is { } command)
-    return await ModerationCli.RunAsync([command, .. commandLine.Arguments], options, Console.Out, Console.Error);
+    return await ModerationCli.RunAsync([command, "--", .. commandLine.Arguments], options, Console.Out, Console.Error);
 
 options.Log = Console.WriteLine;
 options.LogRequestErrorsToStderr = true;
