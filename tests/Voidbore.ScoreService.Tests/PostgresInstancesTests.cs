@@ -47,6 +47,26 @@ public sealed class PostgresInstancesTests : IAsyncLifetime
     }
 
     [PostgresFact]
+    public async Task Two_instances_posting_the_same_names_at_once_never_deadlock()
+    {
+        await using var first = await RunningServer.StartAsync(backend.Options());
+        await using var second = await RunningServer.StartAsync(backend.Options());
+        long deadlocksBefore = await DeadlocksAsync();
+
+        // Names in opposite orders on the two instances: the order that deadlocked when a batch was written as it arrived.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 600).Select(i =>
+            (i % 2 == 0 ? first : second).Client.PostAsync($"n{(i % 2 == 0 ? i / 2 % 12 : 11 - i / 2 % 12)}", i)));
+        await Task.Delay(1500); // statistics reach pg_stat_database within a second
+        long deadlocksAfter = await DeadlocksAsync();
+        var a = await Eventually.ReachAsync(() => first.Client.GetAsync(), r => r.Lines.Count == 12 && r.Lines[0].Score >= 588);
+        var b = await Eventually.ReachAsync(() => second.Client.GetAsync(), r => r.Body == a.Body);
+
+        Assert.All(answers, answer => Assert.Equal(System.Net.HttpStatusCode.OK, answer.Status));
+        Assert.Equal(deadlocksBefore, deadlocksAfter);
+        Assert.Equal(a.Body, b.Body);
+    }
+
+    [PostgresFact]
     public async Task A_removal_reaches_every_running_instance()
     {
         await using var first = await RunningServer.StartAsync(backend.Options());
@@ -62,5 +82,48 @@ public sealed class PostgresInstancesTests : IAsyncLifetime
         Assert.Equal(0, code);
         Assert.Equal("Ann__%%__500\n", a.Body);
         Assert.Equal("Ann__%%__500\n", b.Body);
+    }
+
+    [PostgresFact]
+    public async Task A_ban_and_a_removal_by_source_reach_every_running_instance()
+    {
+        var options = backend.Options();
+        options.KnownProxies = "127.0.0.1";
+        await using var first = await RunningServer.StartAsync(options);
+        await using var second = await RunningServer.StartAsync(options);
+        await first.Client.PostWithHeadersAsync("Ann", 500, ("X-Forwarded-For", "198.51.100.1"));
+        await first.Client.PostWithHeadersAsync("Troll", 900, ("X-Forwarded-For", "203.0.113.66"));
+        await second.Client.PostWithHeadersAsync("Spam", 800, ("X-Forwarded-For", "203.0.113.66"));
+
+        var ban = new StringWriter();
+        int banned = await ModerationCli.RunAsync(["ban", "Troll"], backend.Options(), ban, new StringWriter());
+        var refused = await Eventually.ReachAsync(() => second.Client.PostAsync("Troll", 950), r => r.Status == System.Net.HttpStatusCode.Forbidden);
+        var listing = new StringWriter();
+        await ModerationCli.RunAsync(["list"], backend.Options(), listing, new StringWriter());
+        string spammer = listing.ToString().Split('\n').First(line => line.Contains("\tSpam\t")).Split('\t')[4];
+        int bySource = await ModerationCli.RunAsync(["remove-by-source", spammer], backend.Options(), new StringWriter(), new StringWriter());
+        var bans = new StringWriter();
+        await ModerationCli.RunAsync(["bans"], backend.Options(), bans, new StringWriter());
+        var a = await Eventually.ReachAsync(() => first.Client.GetAsync(), r => r.Body == "Ann__%%__500\n");
+        var b = await Eventually.ReachAsync(() => second.Client.GetAsync(), r => r.Body == "Ann__%%__500\n");
+
+        Assert.Equal(0, banned);
+        Assert.Contains("removed its entry (score 900)", ban.ToString());
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, refused.Status);
+        Assert.Equal(0, bySource);
+        Assert.Contains("Troll\t", bans.ToString());
+        Assert.Equal("Ann__%%__500\n", a.Body);
+        Assert.Equal("Ann__%%__500\n", b.Body);
+    }
+
+    private static async Task<long> DeadlocksAsync()
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(TestPostgres.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand("SELECT pg_stat_clear_snapshot(); SELECT deadlocks FROM pg_stat_database WHERE datname = current_database()", connection);
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.NextResultAsync();
+        await reader.ReadAsync();
+        return reader.GetInt64(0);
     }
 }

@@ -80,8 +80,8 @@ public static class FlightBench
         var scene = engine.ActiveScene!;
         var rig = scene.FindComponent<ForwardAndCamera>()!;
         rig.spawnerTemplate = new ObjectTemplate("QuietSpawner", _ => new Entity("QuietSpawner"));
-        GameController.instance!.SwapState(Voidbore.Game.Composition.RunScreenContent.WindowName);
-        var ship = ShipController.instance!;
+        scene.Services.Get<GameController>().SwapState(Voidbore.Game.Composition.RunScreenContent.WindowName);
+        var ship = scene.Services.Get<ShipController>();
         ship.godMode = true;
         for (var i = 0; i < 10; i++) engine.Frame(Step);
 
@@ -160,7 +160,7 @@ public static class FlightBench
         var enabled = 0;
         foreach (var collider in scene.FindComponents<Voidbore.Runtime.Physics.Collider>())
             if (collider.IsActiveAndEnabled) enabled++;
-        if (!GameRunningUI.isRunning || ship.isDead) throw new InvalidOperationException("the run ended during the bench");
+        if (!scene.Services.Get<RunSessions>().Current.isRunning || ship.isDead) throw new InvalidOperationException("the run ended during the bench");
         return new Result(hazardCount, enabled, bulletCount, particles, best, bytes, physics, scene.Physics.LastCandidatePairs);
     }
 

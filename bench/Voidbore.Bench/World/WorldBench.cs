@@ -123,14 +123,15 @@ public static class WorldBench
         // The host mixes each step's sound itself.
         void Step() => host.RunFrame();
         for (var i = 0; i < 30; i++) Step();
-        GameController.instance!.SwapState(RunScreenContent.WindowName);
-        while (SequenceSpawner.instance is null || !GameRunningUI.isRunning) Step();
-        var spawner = SequenceSpawner.instance;
+        var services = host.Engine.ActiveScene!.Services;
+        services.Get<GameController>().SwapState(RunScreenContent.WindowName);
+        while (services.TryGet<SequenceSpawner>() is null || !services.Get<RunSessions>().Current.isRunning) Step();
+        var spawner = services.Get<SequenceSpawner>();
         // The biome loop stays idle; this bench plays the one sequence itself, over and over.
         spawner.firstBiome = null;
         spawner.biomes.Clear();
         // The pilot flies, shields and shoots, so shots, sparks and bullets are all in play; it cannot die.
-        ShipController.instance!.godMode = true;
+        services.Get<ShipController>().godMode = true;
         var pilot = new Autopilot();
         Voidbore.Runtime.Scenes.Scene scene0() => host.Engine.ActiveScene!;
         Voidbore.Runtime.Tasks.GameTask? playing = null;

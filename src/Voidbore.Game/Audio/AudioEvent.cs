@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Scenes;
@@ -9,54 +10,39 @@ namespace Voidbore.Game.Audio;
 /// The game's entry point for sounds outside the run's music: the button click, and the title music
 /// that fades out when a run has begun and fades back in after the run has ended.
 /// </summary>
-public sealed class AudioEvent : Component
+public sealed class AudioEvent : GameComponent
 {
     private const double ClickGuardSeconds = 0.2;
     private const float FadeInRate = 0.333f;
-
-    private static AudioEvent? instance;
 
     public AudioSource? music;
     public AudioSource? click;
     private bool isStopping;
 
-    internal static AudioEvent? Instance => instance;
     internal bool IsStopping => isStopping;
 
     protected override void Awake()
     {
-        instance = this;
+        Provide(this);
         music = GetComponent<AudioSource>();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Scene?.Services.Remove(this);
 
     /// <summary>Plays the click from its start, except in the first 0.2 seconds of game time, so the first window switch is silent.</summary>
-    public static void ClickButton()
+    public void ClickButton()
     {
-        var self = instance;
-        if (!Exists(self)) return;
-        if (self!.Engine.Time.Time < ClickGuardSeconds) return;
-        self.click?.Play();
+        if (Engine.Time.Time < ClickGuardSeconds) return;
+        click?.Play();
     }
 
-    public static void FadeOutTitleMusic()
-    {
-        var self = instance;
-        if (!Exists(self)) return;
-        self!.StartTask(self.StopTitleMusic());
-    }
+    public void FadeOutTitleMusic() => StartTask(StopTitleMusic());
 
     /// <summary>The run has ended: the run's music slows to silence and the title music comes back.</summary>
-    public static void Dead()
+    public void Dead()
     {
-        var self = instance;
-        if (!Exists(self)) return;
-        self!.Scene.FindComponent<MusicSequencer>()?.Kill();
-        self.StartTask(self.PlayTitleMusic());
+        Scene.FindComponent<MusicSequencer>()?.Kill();
+        StartTask(PlayTitleMusic());
     }
 
     private IEnumerator PlayTitleMusic()
@@ -92,6 +78,4 @@ public sealed class AudioEvent : Component
             music.Volume = 0;
         }
     }
-
-    public static void ResetStatics() => instance = null;
 }

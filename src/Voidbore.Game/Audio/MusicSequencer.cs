@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Design;
@@ -10,7 +11,7 @@ namespace Voidbore.Game.Audio;
 /// transition on the next boundary and its loop one transition length later; every clip is handed to
 /// one of two sources a little ahead of its boundary, so it starts on the exact frame.
 /// </summary>
-public sealed partial class MusicSequencer : Component
+public sealed partial class MusicSequencer : GameComponent
 {
     public AudioState? nextUp;
     public AudioState[] states = Array.Empty<AudioState>();

@@ -11,8 +11,6 @@ namespace Voidbore.Game.Composition;
 /// </summary>
 public static class AudioContent
 {
-    public static void ResetStatics() => AudioEvent.ResetStatics();
-
     public static void Build(GameContext context)
     {
         var scene = context.Scene;

@@ -1,4 +1,6 @@
 using Voidbore.Game.Replays;
+using Voidbore.Game.Shell;
+using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Composition;
 
@@ -11,7 +13,7 @@ public static class GameScene
 {
     public static void Build(GameContext context)
     {
-        ResetStatics();
+        AddServices(context.Scene);
         BuildReplays(context);
         ShellContent.BuildCanvas(context);
         AudioContent.Build(context);
@@ -37,19 +39,12 @@ public static class GameScene
     private static List<(string Name, int Score)> LocalBests(Voidbore.Runtime.Services.SettingsStore settings)
     {
         var entries = new List<Voidbore.Game.Scores.Highscore.Entry>();
-        Voidbore.Game.Scores.ScoreText.Read(settings.GetString(Voidbore.Game.Scores.Highscore.SettingsKey) ?? "", entries);
+        Voidbore.Game.Scores.ScoreText.Read(settings.GetString(Voidbore.Game.Scores.Highscore.SettingsKey), entries);
         var list = new List<(string Name, int Score)>(entries.Count);
         foreach (var entry in entries) list.Add((entry.name, entry.score));
         return list;
     }
 
-    /// <summary>Every class-wide field back to its initial value, so each new game scene (or a test's own scene) starts clean.</summary>
-    public static void ResetStatics()
-    {
-        ShellContent.ResetStatics();
-        AudioContent.ResetStatics();
-        ShipContent.ResetStatics();
-        WorldContent.ResetStatics();
-        ScoreContent.ResetStatics();
-    }
+    /// <summary>The services every game scene holds before its components wake: the record of runs.</summary>
+    public static void AddServices(Scene scene) => scene.Services.Set(new RunSessions(scene.Engine.Time));
 }

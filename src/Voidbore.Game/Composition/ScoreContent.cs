@@ -5,13 +5,6 @@ namespace Voidbore.Game.Composition;
 /// <summary>Builds the score subsystem's part of the game scene: the score service's host setting.</summary>
 public static class ScoreContent
 {
-    /// <summary>The score windows' class-wide state belongs to one scene.</summary>
-    public static void ResetStatics()
-    {
-        HighscoreUI.ResetStatics();
-        SubmitScoreUI.ResetStatics();
-    }
-
     public static void Build(GameContext context)
     {
         var service = context.Scene.CreateEntity("ScoreService");

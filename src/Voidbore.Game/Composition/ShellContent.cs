@@ -20,15 +20,6 @@ public static class ShellContent
 
     private static readonly Color OverlayScoreColor = new(0.86f, 0.97f, 1f, 0f);
 
-    /// <summary>Class-wide state belongs to one scene; a fresh scene starts from clean values.</summary>
-    public static void ResetStatics()
-    {
-        GameController.ResetStatics();
-        Controller.ResetStatics();
-        ScoreAndTitleUI.ResetStatics();
-        RedFlash.ResetStatics();
-    }
-
     /// <summary>
     /// The screen-space root that every window hangs under, as context.Named["Canvas"]. Its first child
     /// is the overlay's cover, so that it darkens the world behind every window built after it.

@@ -37,13 +37,6 @@ public static class ShipContent
     public static readonly Color BoostColor = new(1f, 0.72f, 0.25f, 1f);
     public static readonly Color EngineColor = new(0.45f, 0.9f, 1f, 1f);
 
-    /// <summary>Class-wide state of the ship subsystem and the run screen, back to its initial values.</summary>
-    public static void ResetStatics()
-    {
-        ShipController.ResetStatics();
-        GameRunningUI.ResetStatics();
-    }
-
     public static void Build(GameContext context)
     {
         var scene = context.Scene;
@@ -59,8 +52,8 @@ public static class ShipContent
     {
         var rig = new Entity(RigName);
         var forward = rig.AddComponent<ForwardAndCamera>();
-        // The world's spawner template is looked up when a run copies it: the world is built after the rig.
-        forward.spawnerTemplate = new ObjectTemplate("Spawner", engine => WorldSpawner.Build(engine));
+        // A scene without a world gets a spawner that spawns nothing; the world's builder puts in the real one.
+        forward.spawnerTemplate = WorldSpawner.Empty;
 
         var cameraEntity = rig.AddChild(CameraName);
         cameraEntity.LocalPosition = CameraOffset;

@@ -2,6 +2,7 @@ using Voidbore.Game.Sound;
 using System.Numerics;
 using Voidbore.Game.Audio;
 using Voidbore.Game.Composition.WorldTemplates;
+using Voidbore.Game.Ship;
 using Voidbore.Game.World;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Rendering;
@@ -22,12 +23,6 @@ public static class WorldContent
     public const int HazardLayer = Templates.HazardLayer;
     public const int BulletLayer = Templates.BulletLayer;
 
-    /// <summary>The spawner the camera rig copies at the start of every run; none until the world is built.</summary>
-    public static ObjectTemplate? SpawnerTemplate { get; private set; }
-
-    /// <summary>The prepared data files the spawner template plays.</summary>
-    public static WorldLibrary? Library { get; private set; }
-
     /// <summary>Where random biome choices land: ⌊curve(u) × pool size⌋. The end of the pool, where played biomes go, is rare.</summary>
     public static Curve RecentBiomesRare() => new(
         new Keyframe(0f, 0f),
@@ -38,29 +33,19 @@ public static class WorldContent
     private static readonly object LoadGate = new();
     private static (string root, WorldLibrary library)? cached;
 
-    /// <summary>Class-wide state belongs to one scene; a fresh scene starts from clean values.</summary>
-    public static void ResetStatics()
-    {
-        SequenceSpawner.instance = null;
-        SpawnerTemplate = null;
-        Library = null;
-    }
-
     public static void Build(GameContext context)
     {
-        ResetStatics();
-        BiomeSettings.Step.Random = context.Engine.Random;
-
         var physics = context.Scene.Physics;
         // Bullets leave from inside their shooter and fly in groups: they meet only the ship and its shots.
         physics.SetLayerCollision(BulletLayer, BulletLayer, false);
         physics.SetLayerCollision(BulletLayer, HazardLayer, false);
 
         var library = Load(context.Options.ContentRoot);
-        Library = library;
         var first = library.FirstBiome;
         if (context.Options.StartBiome is { } name && library.Biomes.TryGetValue(name, out var chosen)) first = chosen;
-        SpawnerTemplate = MakeSpawnerTemplate(library, first);
+        // The camera rig copies this spawner at the start of every run.
+        if (context.Named.TryGetValue(ShipContent.RigName, out var rig) && rig.GetComponent<ForwardAndCamera>() is { } forward)
+            forward.spawnerTemplate = MakeSpawnerTemplate(library, first);
     }
 
     /// <summary>The world's data files from a content folder, prepared once per folder: music resolved, sequences parsed.</summary>
@@ -100,6 +85,7 @@ public static class WorldContent
         foreach (var kind in Templates.Kinds) spawns.Add(new SequenceSpawner.SpawnType(kind.Name, Templates.Hazard(kind, strategies)));
         var bullets = new List<ObjectTemplate>();
         for (var i = 0; i < Templates.BulletKinds.Length; i++) bullets.Add(Templates.Bullet(i));
+        var rising = CarriesIntensity(library);
         var sparks = new[] { Templates.Spark(0, () => CrackleClips(0)), Templates.Spark(1, () => CrackleClips(1)), Templates.Spark(2, () => CrackleClips(2)) };
 
         return new ObjectTemplate("SequenceSpawner", _ =>
@@ -113,7 +99,20 @@ public static class WorldContent
             spawner.biomes = new List<BiomeSettings>(library.Pool);
             spawner.shooters = new List<Util.TextAsset>(library.Strategies);
             spawner.sparks = (ObjectTemplate[])sparks.Clone();
+            spawner.difficulty = rising ? new DifficultyCurve() : null;
             return root;
         });
+    }
+
+    /// <summary>Content that names an intensity anywhere plays the rising challenge; content without plays as it always did.</summary>
+    public static bool CarriesIntensity(WorldLibrary library)
+    {
+        foreach (var biome in library.Biomes.Values)
+        {
+            if (biome.intensity is not null) return true;
+            foreach (var sequence in biome.parsed)
+                if (sequence.intensity is not null) return true;
+        }
+        return false;
     }
 }

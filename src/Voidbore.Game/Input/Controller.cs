@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Numerics;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Input;
@@ -8,9 +9,9 @@ namespace Voidbore.Game.Input;
 /// <summary>
 /// The game's single input facade. Every answer merges the touch zones, the mouse (one more touch)
 /// and the named buttons and axis of the input bindings. The scene's one instance lays out the
-/// zones when it wakes; the questions themselves are asked from anywhere.
+/// zones when it wakes and is found through the scene's services by everything that asks.
 /// </summary>
-public sealed partial class Controller : Component
+public sealed partial class Controller : GameComponent
 {
     public const string HorizontalAxis = "Horizontal";
     public const string SubmitButton = "Submit";
@@ -23,17 +24,14 @@ public sealed partial class Controller : Component
 
     public Vector2 centerOffset = new(0.17f, 0.2f);
 
-    internal static Vector2 leftCorner;
-    internal static Vector2 rightCorner;
-    private static bool submit;
-    private static bool skip;
-
-    // The engine whose input the class-wide questions read: the one of the scene's instance.
-    private static Engine? engine;
+    internal Vector2 leftCorner;
+    internal Vector2 rightCorner;
+    private bool submit;
+    private bool skip;
 
     protected override void Awake()
     {
-        engine = Engine;
+        Provide(this);
         UpdateBounds();
     }
 
@@ -48,14 +46,14 @@ public sealed partial class Controller : Component
 
     // ---- zones ----
 
-    internal static bool Left(Vector2 p) => p.X < leftCorner.X && p.Y < leftCorner.Y;
-    internal static bool Right(Vector2 p) => p.X > rightCorner.X && p.Y < rightCorner.Y;
-    internal static bool Top(Vector2 p) => leftCorner.X < p.X && p.X < rightCorner.X && p.Y > rightCorner.Y;
-    internal static bool Shield(Vector2 p) => p.X < leftCorner.X && p.Y > leftCorner.Y;
-    internal static bool Boost(Vector2 p) => p.X > rightCorner.X && p.Y > rightCorner.Y;
-    internal static bool Shoot(Vector2 p) => leftCorner.X < p.X && p.X < rightCorner.X && p.Y < rightCorner.Y;
+    internal bool Left(Vector2 p) => p.X < leftCorner.X && p.Y < leftCorner.Y;
+    internal bool Right(Vector2 p) => p.X > rightCorner.X && p.Y < rightCorner.Y;
+    internal bool Top(Vector2 p) => leftCorner.X < p.X && p.X < rightCorner.X && p.Y > rightCorner.Y;
+    internal bool Shield(Vector2 p) => p.X < leftCorner.X && p.Y > leftCorner.Y;
+    internal bool Boost(Vector2 p) => p.X > rightCorner.X && p.Y > rightCorner.Y;
+    internal bool Shoot(Vector2 p) => leftCorner.X < p.X && p.X < rightCorner.X && p.Y < rightCorner.Y;
 
-    internal static bool Area(Vector2 p, Button button) => button switch
+    internal bool Area(Vector2 p, Button button) => button switch
     {
         Button.Left => Left(p),
         Button.Right => Right(p),
@@ -67,10 +65,9 @@ public sealed partial class Controller : Component
     };
 
     /// <summary>Began asks for a press edge in the zone; every other phase asks whether it is held there.</summary>
-    internal static bool MouseOrTouch(Button button, TouchPhase phase)
+    internal bool MouseOrTouch(Button button, TouchPhase phase)
     {
-        if (engine is null) return false;
-        var input = engine.Input;
+        var input = Engine.Input;
         var pressEdge = phase == TouchPhase.Began;
         foreach (var touch in input.Touches)
         {
@@ -83,24 +80,23 @@ public sealed partial class Controller : Component
 
     // ---- questions ----
 
-    public static float Horizontal
+    public float Horizontal
     {
         get
         {
-            if (engine is null) return 0f;
             var steer = MouseOrTouch(Button.Left, TouchPhase.Stationary) ? -1f : 0f;
             if (MouseOrTouch(Button.Right, TouchPhase.Stationary)) steer += 1f;
-            return Math.Clamp(steer + engine.Input.GetAxis(HorizontalAxis), -1f, 1f);
+            return Math.Clamp(steer + Engine.Input.GetAxis(HorizontalAxis), -1f, 1f);
         }
     }
 
-    public static bool LazorDown => MouseOrTouch(Button.Shoot, TouchPhase.Began) || ButtonDown(FireButton);
-    public static bool PauseDown => MouseOrTouch(Button.Top, TouchPhase.Began) || ButtonDown(PauseButton);
-    public static bool ShieldDown => MouseOrTouch(Button.Shield, TouchPhase.Began) || ButtonDown(ShieldButton);
-    public static bool BoostDown => MouseOrTouch(Button.Boost, TouchPhase.Began) || ButtonDown(BoostButton);
+    public bool LazorDown => MouseOrTouch(Button.Shoot, TouchPhase.Began) || ButtonDown(FireButton);
+    public bool PauseDown => MouseOrTouch(Button.Top, TouchPhase.Began) || ButtonDown(PauseButton);
+    public bool ShieldDown => MouseOrTouch(Button.Shield, TouchPhase.Began) || ButtonDown(ShieldButton);
+    public bool BoostDown => MouseOrTouch(Button.Boost, TouchPhase.Began) || ButtonDown(BoostButton);
 
     /// <summary>A latched on-screen press answers true once; otherwise whether "Submit" went down this frame.</summary>
-    public static bool Submit
+    public bool Submit
     {
         get
         {
@@ -110,7 +106,7 @@ public sealed partial class Controller : Component
         }
     }
 
-    public static bool Skip
+    public bool Skip
     {
         get
         {
@@ -120,14 +116,14 @@ public sealed partial class Controller : Component
         }
     }
 
-    public static bool Back => engine is not null && engine.Input.GetKeyDown(Key.Escape);
+    public bool Back => Engine.Input.GetKeyDown(Key.Escape);
 
-    public static new bool Start => false;
+    public new bool Start => false;
 
     /// <summary>The G key in a development run: the ship's switch into god mode.</summary>
-    public static bool DeveloperSwitchDown => engine is not null && engine.Device.IsDevelopmentRun && engine.Input.GetKeyDown(Key.G);
+    public bool DeveloperSwitchDown => Engine.Device.IsDevelopmentRun && Engine.Input.GetKeyDown(Key.G);
 
-    private static bool ButtonDown(string name) => engine is not null && engine.Input.GetButtonDown(name);
+    private bool ButtonDown(string name) => Engine.Input.GetButtonDown(name);
 
     // ---- latches and vibration ----
 
@@ -143,24 +139,15 @@ public sealed partial class Controller : Component
         skip = true;
     }
 
-    public static void Reset()
+    public void Reset()
     {
         submit = false;
         skip = false;
     }
 
-    public static void Vibrate()
+    public void Vibrate()
     {
-        if (engine is null || engine.Settings.GetInt(VibrateOffKey) == 1) return;
-        engine.Device.Vibrate();
-    }
-
-    internal static void ResetStatics()
-    {
-        leftCorner = Vector2.Zero;
-        rightCorner = Vector2.Zero;
-        submit = false;
-        skip = false;
-        engine = null;
+        if (Engine.Settings.GetInt(VibrateOffKey) == 1) return;
+        Engine.Device.Vibrate();
     }
 }

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.UI;
 
@@ -7,7 +8,7 @@ namespace Voidbore.Game.Input;
 /// The run screen's control hints. The scene builds them for touch; away from a mobile platform
 /// they become keyboard hints and the touch pictures go.
 /// </summary>
-public class ControlsHelpText : Component
+public class ControlsHelpText : GameComponent
 {
     public const string LeftText = " LEFT [A]";
     public const string RightText = "[D] RIGHT ";

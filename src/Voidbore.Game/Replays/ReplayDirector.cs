@@ -44,6 +44,9 @@ public sealed class ReplayDirector
     /// <summary>The replay being watched, from the start of its run to its end.</summary>
     public ReplayPlayer? Playing { get; private set; }
 
+    /// <summary>The run in progress is the main menu's demo (which may play a replay).</summary>
+    public bool IsDemo { get; private set; }
+
     /// <summary>The run in progress is a watched replay.</summary>
     public bool IsPlaying => Playing is not null;
 
@@ -87,6 +90,7 @@ public sealed class ReplayDirector
     public void BeginRun(bool demo)
     {
         recording = false;
+        IsDemo = demo;
         engine.Time.RescaleFrame();
         if (engine.ActiveScene is { } current)
         {
@@ -170,7 +174,8 @@ public sealed class ReplayDirector
         if (Playing is null) return;
         // The run screen's loop sees the run over at its next step and leaves as at a replay's end.
         Controls.Reset();
-        Shell.GameRunningUI.isRunning = false;
+        var runs = engine.ActiveScene?.Services.TryGet<Shell.RunSessions>();
+        if (runs is not null) runs.Current.isRunning = false;
     }
 
     /// <summary>A run left from the pause: nothing to keep.</summary>

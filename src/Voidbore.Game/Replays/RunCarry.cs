@@ -17,7 +17,7 @@ public static class RunCarry
     public static float[] Capture(Scene scene)
     {
         var values = new float[Count];
-        var ship = ShipController.instance;
+        var ship = scene.Services.TryGet<ShipController>();
         var rig = scene.FindComponent<ForwardAndCamera>(includeInactive: true);
         if (ship is not null)
         {
@@ -42,7 +42,7 @@ public static class RunCarry
     public static void Restore(Scene scene, float[] values)
     {
         if (values.Length < Count) return;
-        var ship = ShipController.instance;
+        var ship = scene.Services.TryGet<ShipController>();
         var rig = scene.FindComponent<ForwardAndCamera>(includeInactive: true);
         if (ship is not null)
         {

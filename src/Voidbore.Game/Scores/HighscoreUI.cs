@@ -15,20 +15,15 @@ public sealed class HighscoreUI : FadeInUI
     public const int Rows = 40;
     public const float RefreshInterval = 5f;
 
-    private static Highscore? highscore;
-
     public Text? highscoreNames;
     public Text? highscoreScores;
     public Selectable? defaultSelected;
 
-    /// <summary>The board of the window's latest opening.</summary>
-    public static Highscore? Board => highscore;
-
     public override IEnumerator ActivateWindow()
     {
-        var board = new Highscore(Engine, ScoreServiceHost.UrlIn(Scene));
-        highscore = board;
-        ScoreAndTitleUI.FadedLogo();
+        // The scene's one board: after a submit it already holds the list the service answered with.
+        var board = Board ?? Scene.Services.Set(new Highscore(Engine, ScoreServiceHost.UrlIn(Scene)));
+        ScoreAndTitleUI?.FadedLogo();
         Entity.SetActive(true);
         if (board.LastRequest < Engine.Time.RealtimeSinceStartup - RefreshInterval) StartTask(board.Refresh());
         if (!Engine.Device.IsMobilePlatform && defaultSelected is not null) defaultSelected.Select();
@@ -75,11 +70,9 @@ public sealed class HighscoreUI : FadeInUI
     {
         if (Controller.Skip || Controller.Submit)
         {
-            if (isActive) GameController.instance?.SwapState(GameController.MainMenuWindow);
+            if (isActive) GameController?.SwapState(GameController.MainMenuWindow);
             return true;
         }
         return !isActive;
     }
-
-    internal static void ResetStatics() => highscore = null;
 }

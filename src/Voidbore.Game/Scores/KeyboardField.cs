@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.UI;
 
@@ -7,7 +8,7 @@ namespace Voidbore.Game.Scores;
 /// On touch platforms a tap on the name field brings up the on-screen keyboard with the field's
 /// text, and the field follows what is typed there until the keyboard closes.
 /// </summary>
-public sealed class KeyboardField : Component
+public sealed class KeyboardField : GameComponent
 {
     private InputField? field;
     private bool opened;

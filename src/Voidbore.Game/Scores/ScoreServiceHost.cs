@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Scores;
@@ -6,7 +7,7 @@ namespace Voidbore.Game.Scores;
 /// The score service's host, a setting of the build, placed in the scene so that both creators of a
 /// board (the controller when it wakes, the highscore window when it opens) read the same value.
 /// </summary>
-public sealed class ScoreServiceHost : Component
+public sealed class ScoreServiceHost : GameComponent
 {
     public string host = ScoreAddress.Embedded;
 

@@ -27,8 +27,8 @@ public sealed class SubmitScoreUI : FadeInUI
 
     private string playerName = "";
 
-    /// <summary>The damage record of the hazard that destroyed the ship most recently; the ship writes it.</summary>
-    public static DamageOnImpact? killedBy;
+    /// <summary>The run this window offers to submit: the latest one that counts.</summary>
+    private RunSession? run;
 
     public override IEnumerator ActivateWindow()
     {
@@ -37,8 +37,9 @@ public sealed class SubmitScoreUI : FadeInUI
         boostHint?.SetActive(false);
         credits?.SetActive(true);
 
+        run = Runs.LastCounted;
         // The record is read even when its hazard has gone since: a bullet removes itself on impact.
-        var record = killedBy;
+        var record = run?.killedBy;
         if (record is not null)
         {
             if (record is Bullet) shieldHint?.SetActive(true);
@@ -50,7 +51,7 @@ public sealed class SubmitScoreUI : FadeInUI
             }
         }
 
-        ScoreAndTitleUI.FadedLogo();
+        ScoreAndTitleUI?.FadedLogo();
         input?.Entity.SetActive(true);
         FadeIn(FadeInDuration);
         yield return StartTask(SubmitScoreScreen());
@@ -80,7 +81,7 @@ public sealed class SubmitScoreUI : FadeInUI
             if (!isActive) yield break;
             if (Controller.Skip || Controller.Back)
             {
-                GameController.instance?.SwapState(GameController.MainMenuWindow);
+                GameController?.SwapState(GameController.MainMenuWindow);
                 yield break;
             }
             if (Controller.Submit && input is not null && input.Text.Length > 0)
@@ -107,13 +108,11 @@ public sealed class SubmitScoreUI : FadeInUI
     private IEnumerator SubmitScore()
     {
         yield return null;
-        var score = GameController.score;
+        var score = run?.score ?? 0;
         Engine.Log.Write("Submit " + playerName + " - " + score, this);
         input?.Entity.SetActive(false);
-        var board = GameController.highscore;
+        var board = Board;
         if (board is not null) StartTask(board.SubmitScore(playerName, score));
-        GameController.instance?.SwapState(GameController.HighscoreWindow);
+        GameController?.SwapState(GameController.HighscoreWindow);
     }
-
-    internal static void ResetStatics() => killedBy = null;
 }

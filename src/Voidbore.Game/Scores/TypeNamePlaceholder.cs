@@ -1,10 +1,11 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Scores;
 
 /// <summary>Makes the label on its own entity end in a blinking underscore, in real time.</summary>
-public sealed class TypeNamePlaceholder : Component
+public sealed class TypeNamePlaceholder : GameComponent
 {
     public const float BlinkSeconds = 0.3f;
 

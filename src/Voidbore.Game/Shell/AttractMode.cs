@@ -13,11 +13,11 @@ namespace Voidbore.Game.Shell;
 /// the main menu; so does the pilot's death. A demo run offers no score, stores nothing and sends no
 /// "gameover" event: it was nobody's game.
 /// </summary>
-public sealed class AttractMode : Component, IInputInjector
+public sealed class AttractMode : GameComponent, IInputInjector
 {
     public float idleSeconds = 20f;
 
-    private readonly Autopilot pilot = new();
+    private readonly Autopilot pilot = new(Autopilot.Skill.Expert);
     private bool demo;
     private bool endRequested;
     private bool steering;
@@ -37,7 +37,7 @@ public sealed class AttractMode : Component, IInputInjector
 
     protected override void Update()
     {
-        var controller = GameController.instance;
+        var controller = GameController;
         var state = controller?.currentState?.Entity.Name;
         if (controller is null) return;
         var onMenu = string.Equals(state, GameController.MainMenuWindow, StringComparison.Ordinal);
@@ -50,15 +50,15 @@ public sealed class AttractMode : Component, IInputInjector
             if (onMenu && Engine.Input.IdleSeconds >= idleSeconds && now - menuSince >= idleSeconds) Begin(controller);
             return;
         }
-        if (endRequested && GameRunningUI.isRunning)
+        if (endRequested && Run.isRunning)
         {
             // The run's own loop sees it stopped and, being a demo, leaves quietly for the main menu.
-            GameRunningUI.isRunning = false;
+            Run.isRunning = false;
             controller.SwapState(GameController.MainMenuWindow);
         }
         // A replay's run starts a frame after the press of Play, through the menu's own input handling.
         var starting = replayDemo && Scene.Services.TryGet<ReplayDirector>()?.HasPendingPlayback == true;
-        if (onMenu && !GameRunningUI.isRunning && !starting) Finish();
+        if (onMenu && !Run.isRunning && !starting) Finish();
     }
 
     private void Begin(GameController controller)
@@ -66,7 +66,7 @@ public sealed class AttractMode : Component, IInputInjector
         demo = true;
         endRequested = false;
         pilot.Reset();
-        GameRunningUI.isDemo = true;
+        Runs.nextIsDemo = true;
         // The best run kept on this machine, when there is one, flies instead of the pilot. It starts
         // where a press of Play starts a run, so that it plays as it was flown.
         var director = Scene.Services.TryGet<ReplayDirector>();
@@ -93,7 +93,7 @@ public sealed class AttractMode : Component, IInputInjector
         replayDemo = false;
         hostMouse = default;
         endRequested = false;
-        GameRunningUI.isDemo = false;
+        Runs.nextIsDemo = false;
         Engine.Log.Write("Demo ends", this);
     }
 

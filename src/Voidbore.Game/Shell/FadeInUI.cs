@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using System.Text;
 using Voidbore.Game.Audio;
@@ -12,7 +13,7 @@ namespace Voidbore.Game.Shell;
 /// A screen of the game: every drawn element under its entity fades in and out together, in real
 /// time, scaled from the colours they had when the window first woke.
 /// </summary>
-public class FadeInUI : Component
+public class FadeInUI : GameComponent
 {
     public const float FadeDuration = 0.5f;
 
@@ -70,8 +71,8 @@ public class FadeInUI : Component
 
     public virtual void ButtonPress(string text)
     {
-        AudioEvent.ClickButton();
-        GameController.instance?.SwapState(text);
+        AudioEvent?.ClickButton();
+        GameController?.SwapState(text);
     }
 
     public void ShowNow(float alpha)

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Game.Audio;
 using Voidbore.Game.Input;
 using Voidbore.Game.Scores;
@@ -9,39 +10,30 @@ namespace Voidbore.Game.Shell;
 /// The spine of the game scene: the platform flags, the run's score counters, and the switch
 /// between the named windows.
 /// </summary>
-public sealed class GameController : Component
+public sealed class GameController : GameComponent
 {
     public const string MainMenuWindow = "MainMenu";
     public const string SubmitScoreWindow = "SubmitScore";
     public const string HighscoreWindow = "Highscore";
 
-    public static GameController? instance;
-
-    public static bool IsTouch { get; private set; }
-    public static bool IsTV { get; private set; }
-    public static bool IsPC { get; private set; }
-
-    public static int timeScore;
-    public static int killScore;
-
-    /// <summary>The score board through which the game-over window submits scores.</summary>
-    public static Highscore? highscore;
-
-    public static int score => unchecked(timeScore + killScore);
+    public bool IsTouch { get; private set; }
+    public bool IsTV { get; private set; }
+    public bool IsPC { get; private set; }
 
     public FadeInUI? currentState;
     public FadeInUI[] states = Array.Empty<FadeInUI>();
 
     protected override void Awake()
     {
-        instance = this;
-        highscore = new Highscore(Engine, ScoreServiceHost.UrlIn(Scene));
+        Provide(this);
+        // The scene's one board: the game-over window submits to it and the highscore window shows it.
+        if (Scene.Services.TryGet<Highscore>() is null) Scene.Services.Set(new Highscore(Engine, ScoreServiceHost.UrlIn(Scene)));
         IsPC = false;
         var device = Engine.Device;
-        var television = device.IsSamsungTV || device.IsAppleTV;
+        var television = device.IsSmartTV || device.IsSetTopBox;
         IsTV = television;
         IsTouch = !television;
-        GameRunningUI.isRunning = false;
+        Run.isRunning = false;
     }
 
     protected override void Start()
@@ -63,7 +55,7 @@ public sealed class GameController : Component
             previous.isActive = false;
             previous.StartTask(previous.DeactivateWindow());
         }
-        if (!string.Equals(next, SubmitScoreWindow, StringComparison.Ordinal)) AudioEvent.ClickButton();
+        if (!string.Equals(next, SubmitScoreWindow, StringComparison.Ordinal)) AudioEvent?.ClickButton();
         Engine.Log.Write("Switching state: " + next + " (from: " + previous + ")", this);
         foreach (var state in states)
         {
@@ -78,8 +70,8 @@ public sealed class GameController : Component
     /// <summary>Clears the world for a fresh run.</summary>
     public void ResetGame()
     {
-        GameRunningUI.isRunning = false;
-        GameRunningUI.isPaused = false;
+        Run.isRunning = false;
+        Run.isPaused = false;
         Engine.Time.TimeScale = 1f;
 
         var hazards = new List<Voidbore.Game.World.DamageOnImpact>();
@@ -109,17 +101,6 @@ public sealed class GameController : Component
             }
         }
 
-        Voidbore.Game.Ship.ShipController.instance?.Reset();
-    }
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        IsTouch = false;
-        IsTV = false;
-        IsPC = false;
-        timeScore = 0;
-        killScore = 0;
-        highscore = null;
+        ShipController?.Reset();
     }
 }

@@ -24,25 +24,11 @@ public class GameRunningUI : FadeInUI
     /// <summary>Shown while the run is paused; scene content.</summary>
     public Voidbore.Runtime.Scenes.Entity? pauseScreen;
 
-    public static bool isRunning;
-    public static bool isPaused;
-
-    /// <summary>The run is the main menu's demo: it ends on the main menu, with no score window, record or report.</summary>
-    public static bool isDemo;
-    public static float startTime;
-
-    /// <summary>Seconds of game time into the current run; 0 when no run is on.</summary>
-    public static float runningTime => isRunning && clock is not null ? SceneTime(clock) - startTime : 0f;
-
-    // The run flags are class-wide; the clock that runningTime reads is the one of the screen that set them.
-    private static Voidbore.Runtime.Timing.GameTime? clock;
-
     private int shownScore = int.MinValue;
 
     protected override void Awake()
     {
         base.Awake();
-        clock = Engine.Time;
         // The score the run writes is the overlay's, which fades it, unless the scene gives the run screen its own.
         scoreText ??= Scene.FindComponent<ScoreAndTitleUI>(includeInactive: true)?.score;
     }
@@ -50,39 +36,37 @@ public class GameRunningUI : FadeInUI
     public override IEnumerator ActivateWindow()
     {
         ShowPause(false);
-        GameController.instance?.ResetGame();
+        GameController?.ResetGame();
+        ScoreAndTitleUI?.Clear();
+        // A fresh session: nothing of an earlier run or demo can reach this one's score, report or windows.
+        var run = Runs.Begin();
         // Seed, clock and input fixed here, before the start time is taken: the run becomes a replay.
         var replays = Scene.Services.TryGet<ReplayDirector>();
-        replays?.BeginRun(isDemo);
-        ScoreAndTitleUI.Clear();
-        GameController.timeScore = 0;
-        GameController.killScore = 0;
+        replays?.BeginRun(run.isDemo);
         shownScore = int.MinValue;
-        ShowScore();
+        ShowScore(run);
         FadeIn(FadeDuration);
         GetComponent<Animator>()?.SetTrigger(StartGameTrigger);
-        clock = Engine.Time;
-        isRunning = true;
-        isPaused = false;
-        GameController.timeScore = 0;
-        startTime = SceneTime(Engine.Time);
-        runningTimeAtEnd = 0f;
+        run.isRunning = true;
+        run.isPaused = false;
+        run.startTime = SceneTime(Engine.Time);
+        var flown = 0f;
         var showingScore = false;
 
         while (true)
         {
             // Loop check.
-            if (!isActive || !isRunning) break;
+            if (!isActive || !run.isRunning) break;
             var now = SceneTime(Engine.Time);
-            runningTimeAtEnd = now - startTime;
-            if (now > startTime + GracePeriod)
+            flown = now - run.startTime;
+            if (now > run.startTime + GracePeriod)
             {
-                GameController.timeScore = TimeScoreAt(now, startTime);
-                ShowScore();
+                run.timeScore = TimeScoreAt(now, run.startTime);
+                ShowScore(run);
                 if (!showingScore)
                 {
                     showingScore = true;
-                    ScoreAndTitleUI.OnlyScore();
+                    ScoreAndTitleUI?.OnlyScore();
                 }
             }
 
@@ -94,7 +78,7 @@ public class GameRunningUI : FadeInUI
 
             Engine.Time.TimeScale = 0f;
             Controller.Reset();
-            isPaused = true;
+            run.isPaused = true;
             ShowPause(true);
             yield return null;
 
@@ -103,89 +87,83 @@ public class GameRunningUI : FadeInUI
             {
                 if (Controller.Submit || Controller.Skip || Controller.PauseDown)
                 {
-                    isPaused = false;
+                    run.isPaused = false;
                     Engine.Time.TimeScale = 1f;
                     ShowPause(false);
                     yield return null;
                     break;
                 }
-                if (Controller.Back || !isActive || !isRunning)
+                if (Controller.Back || !isActive || !run.isRunning)
                 {
                     replays?.AbandonRun();
-                    isPaused = false;
-                    isRunning = false;
+                    run.isPaused = false;
+                    run.isRunning = false;
                     Engine.Time.TimeScale = 1f;
                     ShowPause(false);
-                    if (isActive) GameController.instance?.SwapState(GameController.MainMenuWindow);
+                    if (isActive) GameController?.SwapState(GameController.MainMenuWindow);
                     yield break;
                 }
                 yield return null;
             }
         }
 
+        var result = new ReplayResult(run.score, run.timeScore, run.killScore, flown, 0);
         if (replays is not null && replays.IsPlaying)
         {
-            replays.EndRun(Result());
-            if (isDemo) EndDemo();
-            else EndPlayback(replays);
+            replays.EndRun(result);
+            if (run.isDemo) EndDemo(run);
+            else EndPlayback(run, replays);
         }
-        else if (isDemo) EndDemo();
+        else if (run.isDemo) EndDemo(run);
         else
         {
-            replays?.EndRun(Result());
-            GameOver();
+            replays?.EndRun(result);
+            GameOver(run);
         }
+    }
+
+    // A watched replay offers no score, sends no report and goes back to the window it was started from.
+    private void EndPlayback(RunSession run, ReplayDirector replays)
+    {
+        run.isRunning = false;
+        Engine.Time.TimeScale = 1f;
+        if (!isActive) return;
+        AudioEvent?.Dead();
+        GameController?.SwapState(replays.ReturnWindow ?? GameController.MainMenuWindow);
     }
 
     private void ShowPause(bool shown) => pauseScreen?.SetActive(shown);
 
     // A demo's run counts for nothing: its score is never offered, stored or reported. Ended by the
     // pilot's death (the screen still active) the music goes back to the title's, as after any death.
-    private void EndDemo()
+    private void EndDemo(RunSession run)
     {
-        isRunning = false;
-        isDemo = false;
+        run.isRunning = false;
         Engine.Time.TimeScale = 1f;
         if (!isActive) return;
-        AudioEvent.Dead();
-        GameController.instance?.SwapState(GameController.MainMenuWindow);
+        AudioEvent?.Dead();
+        GameController?.SwapState(GameController.MainMenuWindow);
     }
 
-    // The run's result as its replay records it; taken before the flags are cleared.
-    private ReplayResult Result() => new(GameController.score, GameController.timeScore, GameController.killScore, runningTimeAtEnd, 0);
-
-    private float runningTimeAtEnd;
-
-    // A watched replay offers no score, sends no report and leaves for the window it was started from.
-    private void EndPlayback(ReplayDirector replays)
+    private void GameOver(RunSession run)
     {
-        isRunning = false;
-        Engine.Time.TimeScale = 1f;
-        if (!isActive) return;
-        AudioEvent.Dead();
-        GameController.instance?.SwapState(replays.ReturnWindow ?? GameController.MainMenuWindow);
-    }
-
-    private void GameOver()
-    {
-        isRunning = false;
-        AudioEvent.Dead();
-        var score = GameController.score;
-        Engine.Log.Write("Score: " + score + " Time: " + GameController.timeScore + " Kills: " + GameController.killScore, this);
-        var ship = ShipController.instance;
+        run.isRunning = false;
+        AudioEvent?.Dead();
+        var score = run.score;
+        Engine.Log.Write("Score: " + score + " Time: " + run.timeScore + " Kills: " + run.killScore, this);
         Engine.Analytics.CustomEvent(GameOverEvent, new Dictionary<string, object>(9)
         {
             ["score"] = score,
-            ["killer"] = ship?.killedBy ?? "none",
-            ["sequence"] = ship?.killedIn ?? "nowhere",
-            ["avoided"] = ship?.avoided ?? 0,
-            ["kills"] = ship?.kills ?? 0,
-            ["shield"] = ship?.shieldTime ?? 0f,
-            ["boost"] = ship?.boostTime ?? 0f,
-            ["shoot"] = ship?.shootTime ?? 0f,
-            ["shotByBullet"] = ship?.shotDown ?? false,
+            ["killer"] = run.killer,
+            ["sequence"] = run.killedIn,
+            ["avoided"] = run.avoided,
+            ["kills"] = run.kills,
+            ["shield"] = run.shieldTime,
+            ["boost"] = run.boostTime,
+            ["shoot"] = run.shootTime,
+            ["shotByBullet"] = run.shotDown,
         });
-        GameController.instance?.SwapState(GameController.SubmitScoreWindow);
+        GameController?.SwapState(GameController.SubmitScoreWindow);
     }
 
     /// <summary>Points for the time past the grace period, rounded half to even in 32-bit floats.</summary>
@@ -198,20 +176,11 @@ public class GameRunningUI : FadeInUI
     private static float SceneTime(Voidbore.Runtime.Timing.GameTime time) => (float)time.TimeSinceLevelLoad;
 
     // The score changes nearly every frame: the label takes the digits without a new string each time.
-    private void ShowScore()
+    private void ShowScore(RunSession run)
     {
-        var score = GameController.score;
+        var score = run.score;
         if (scoreText is null || score == shownScore) return;
         shownScore = score;
         scoreText.SetNumber(score);
-    }
-
-    internal static void ResetStatics()
-    {
-        isRunning = false;
-        isPaused = false;
-        isDemo = false;
-        startTime = 0f;
-        clock = null;
     }
 }

@@ -10,8 +10,8 @@ public sealed class IntroScreenUI : FadeInUI
 
     public override IEnumerator ActivateWindow()
     {
-        ScoreAndTitleUI.LogoScreen();
-        GameController.instance?.ResetGame();
+        ScoreAndTitleUI?.LogoScreen();
+        GameController?.ResetGame();
         if (!Engine.Device.IsMobilePlatform && defaultButton is not null) defaultButton.Select();
         FadeIn(FadeDuration);
         while (isActive) yield return null;

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using Voidbore.Game.Util;
 using Voidbore.Runtime.Rendering;
@@ -11,7 +12,7 @@ namespace Voidbore.Game.Shell;
 /// A message box that its animator shows and hides, with two pools of one-line messages (quotes and
 /// tips). Each pooled message is shown at most once while the component lives.
 /// </summary>
-public sealed class MessageController : Component
+public sealed class MessageController : GameComponent
 {
     public const string ShowParameter = "show";
     public const float PooledMessageSeconds = 5f;

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
@@ -9,7 +10,7 @@ namespace Voidbore.Game.Shell;
 /// Starts the message box's tasks while its window is open: a tip shortly after the window appears,
 /// then quotes and tips in turn, each with a pause after it so the box is not always up.
 /// </summary>
-public sealed class MessageCues : Component
+public sealed class MessageCues : GameComponent
 {
     public float firstDelay = 2.5f;
     public float gap = 4f;

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
@@ -6,25 +7,24 @@ using Voidbore.Runtime.UI;
 namespace Voidbore.Game.Shell;
 
 /// <summary>A full-screen image that flashes in a colour and fades out in real time; the newest flash wins.</summary>
-public sealed class RedFlash : Component
+public sealed class RedFlash : GameComponent
 {
-    private static RedFlash? instance;
     private Image? red;
     private int loop;
 
     protected override void Awake()
     {
-        instance = this;
+        Provide(this);
         red = GetComponent<Image>();
         if (red is not null) red.Enabled = false;
     }
 
-    public static void Flash(float time) => Flash(Color.Red, time);
+    public void Flash(float time) => Flash(Color.Red, time);
 
-    public static void Flash(Color color, float time)
+    public void Flash(Color color, float time)
     {
-        if (!Exists(instance) || instance!.red is null) return;
-        instance.StartTask(instance.FlashRoutine(instance.red, color, time));
+        if (red is null) return;
+        StartTask(FlashRoutine(red, color, time));
     }
 
     private IEnumerator FlashRoutine(Image image, Color color, float duration)
@@ -46,6 +46,4 @@ public sealed class RedFlash : Component
             t -= Engine.Time.UnscaledDeltaTime;
         }
     }
-
-    internal static void ResetStatics() => instance = null;
 }

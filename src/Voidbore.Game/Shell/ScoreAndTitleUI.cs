@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.UI;
 
@@ -7,7 +8,7 @@ namespace Voidbore.Game.Shell;
 /// The overlay drawn over every window: logo, darkening cover and score. Windows pick a preset of
 /// target alphas and the overlay eases towards it in game time, switching itself off once there.
 /// </summary>
-public sealed class ScoreAndTitleUI : Component
+public sealed class ScoreAndTitleUI : GameComponent
 {
     private const float AlphaPerSecond = 2f;
 
@@ -15,55 +16,51 @@ public sealed class ScoreAndTitleUI : Component
     public Image? cover;
     public Text? score;
 
-    private static ScoreAndTitleUI? instance;
     private float scoreAlpha;
     private float titleAlpha;
     private float coverAlpha;
 
-    public static float ScoreAlpha
+    public float ScoreAlpha
     {
         set
         {
-            if (instance is null) return;
-            instance.scoreAlpha = value;
-            instance.Enabled = true;
+            scoreAlpha = value;
+            Enabled = true;
         }
     }
 
-    public static float TitleAlpha
+    public float TitleAlpha
     {
         set
         {
-            if (instance is null) return;
-            instance.titleAlpha = value;
-            instance.Enabled = true;
+            titleAlpha = value;
+            Enabled = true;
         }
     }
 
-    public static float CoverAlpha
+    public float CoverAlpha
     {
         set
         {
-            if (instance is null) return;
-            instance.coverAlpha = value;
-            instance.Enabled = true;
+            coverAlpha = value;
+            Enabled = true;
         }
     }
 
-    public static void Clear() => Preset(0f, 0f, 0f);
-    public static void OnlyScore() => Preset(1f, 0f, 0f);
-    public static void FadedLogo() => Preset(1f, 0.3f, 0.6f);
-    public static void FadedLogoDark() => Preset(0f, 0.15f, 0.7f);
-    public static void LogoScreen() => Preset(0f, 1f, 0.6f);
+    public void Clear() => Preset(0f, 0f, 0f);
+    public void OnlyScore() => Preset(1f, 0f, 0f);
+    public void FadedLogo() => Preset(1f, 0.3f, 0.6f);
+    public void FadedLogoDark() => Preset(0f, 0.15f, 0.7f);
+    public void LogoScreen() => Preset(0f, 1f, 0.6f);
 
-    private static void Preset(float scoreTarget, float titleTarget, float coverTarget)
+    private void Preset(float scoreTarget, float titleTarget, float coverTarget)
     {
         ScoreAlpha = scoreTarget;
         TitleAlpha = titleTarget;
         CoverAlpha = coverTarget;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Provide(this);
 
     // The component's enabled flag is the easing switch: a disabled overlay gets no per-frame step.
     protected override void Update()
@@ -93,6 +90,4 @@ public sealed class ScoreAndTitleUI : Component
 
     private static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
-
-    internal static void ResetStatics() => instance = null;
 }

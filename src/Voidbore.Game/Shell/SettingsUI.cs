@@ -52,7 +52,7 @@ public sealed class SettingsUI : FadeInUI
             if (label is not null) label.Value = mobile ? VibrateLabel : FullScreenLabel;
         }
         if (!mobile && defaultSelected is not null) defaultSelected.Select();
-        ScoreAndTitleUI.FadedLogoDark();
+        ScoreAndTitleUI?.FadedLogoDark();
         FadeIn(FadeDuration);
         // Skip and Back leave the window as its Back button does, as they leave every other window.
         Controller.Reset();
@@ -78,7 +78,7 @@ public sealed class SettingsUI : FadeInUI
     {
         Store(MusicOffKey, off);
         mixer?.SetFloat(MusicVolume, off ? Silence : MusicOn);
-        AudioEvent.ClickButton();
+        AudioEvent?.ClickButton();
     }
 
     public void ToggleOther(bool off)
@@ -92,7 +92,7 @@ public sealed class SettingsUI : FadeInUI
         {
             Engine.Device.FullScreen = !off;
         }
-        AudioEvent.ClickButton();
+        AudioEvent?.ClickButton();
     }
 
     private void Store(string key, bool off)

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Numerics;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
@@ -10,7 +11,7 @@ namespace Voidbore.Game.Shell;
 /// large enough to fill it, however wide the field of view grows, so everything in the tube is
 /// drawn in front of it.
 /// </summary>
-public sealed class SpaceBackdrop : Component
+public sealed class SpaceBackdrop : GameComponent
 {
     public float depthOfFarClip = 0.9f;
     public float margin = 1.04f;

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Numerics;
 using Voidbore.Game.Shell;
 using Voidbore.Game.World;
@@ -11,7 +12,7 @@ namespace Voidbore.Game.Ship;
 /// The camera rig: follows the ship's depth, widens the field of view with its speed, and owns the
 /// live sequence spawner, which it copies at the start of a run and destroys when the run ends.
 /// </summary>
-public class ForwardAndCamera : Component
+public class ForwardAndCamera : GameComponent
 {
     public const float DegreesToRadians = 1f / 57.29578f;
 
@@ -37,12 +38,12 @@ public class ForwardAndCamera : Component
         softVelocity = velocity;
         cam = Entity.GetComponentInChildren<Camera>();
         if (cam is not null) baseFov = cam.FieldOfView;
-        ship = ShipController.instance;
+        ship = ShipController;
     }
 
     protected override void LateUpdate()
     {
-        if (!GameRunningUI.isRunning)
+        if (!Run.isRunning)
         {
             if (spawnerEntity is not null)
             {
@@ -54,7 +55,7 @@ public class ForwardAndCamera : Component
         }
 
         if (!HasLiveSpawner) CopySpawner();
-        if (!Exists(ship)) ship = ShipController.instance;
+        if (!Exists(ship)) ship = ShipController;
         if (ship is null) return;
 
         var here = Entity.Position;

@@ -1,9 +1,10 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Ship;
 
 /// <summary>A marker content can put on objects; nothing in the game reads it.</summary>
-public class OneUp : Component
+public class OneUp : GameComponent
 {
     public enum Type
     {

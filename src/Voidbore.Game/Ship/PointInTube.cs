@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Numerics;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.Mathematics;
@@ -8,7 +9,7 @@ namespace Voidbore.Game.Ship;
 /// An object placed by tube coordinates: x a clock position (12 to a full turn, 3 on the +x side,
 /// increasing clockwise as the camera sees it), y the distance from the axis, z the depth.
 /// </summary>
-public class PointInTube : Component
+public class PointInTube : GameComponent
 {
     public const float TurnRadians = 6.2831855f;
     public const float RadiansToDegrees = 57.29578f;

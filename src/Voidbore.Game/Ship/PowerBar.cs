@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Rendering;
@@ -10,7 +11,7 @@ namespace Voidbore.Game.Ship;
 /// A module's energy bar: plays an intro fill that content drives through <see cref="animateValue"/>,
 /// then shows the live value; reaching full the first time it glows and sounds once.
 /// </summary>
-public class PowerBar : Component
+public class PowerBar : GameComponent
 {
     public const float FullThreshold = 0.99999f;
 

@@ -27,16 +27,6 @@ public class ShipController : PointInTube
     public const float HitFlashSeconds = 0.5f;
     public static readonly Color WingSparkColor = new(0.5f, 0.2f, 0f, 1f);
 
-    public static ShipController? instance;
-
-    public string killedBy = "none";
-    public string killedIn = "nowhere";
-    public bool shotDown;
-    public int avoided;
-    public int kills;
-    public float boostTime;
-    public float shieldTime;
-    public float shootTime;
     public float turnSpeed = 5f;
     public float xVel;
     public ShipModule? shield;
@@ -61,16 +51,17 @@ public class ShipController : PointInTube
 
     protected override void Awake()
     {
-        instance = this;
+        Provide(this);
         base.Awake();
         startPos = position;
     }
 
     protected override void Update()
     {
-        if (!GameRunningUI.isRunning || GameRunningUI.isPaused || isDead) return;
+        var run = Run;
+        if (!run.isRunning || run.isPaused || isDead) return;
         var dt = Engine.Time.DeltaTime;
-        var runningTime = GameRunningUI.runningTime;
+        var runningTime = run.runningTime;
 
         if (Controller.LazorDown && runningTime > LazorUnlock) weapon?.Activate();
         if (weaponBar is not null) weaponBar.Value = PowerOf(weapon) / 100f;
@@ -84,9 +75,9 @@ public class ShipController : PointInTube
         xVel += (Controller.Horizontal - xVel) * Math.Clamp(dt * 5f, 0f, 1f);
         position.X -= xVel * turnSpeed * dt;
 
-        if (IsOn(boost)) boostTime += dt;
-        if (IsOn(shield)) shieldTime += dt;
-        if (IsOn(weapon)) shootTime += dt;
+        if (IsOn(boost)) run.boostTime += dt;
+        if (IsOn(shield)) run.shieldTime += dt;
+        if (IsOn(weapon)) run.shootTime += dt;
 
         if (Controller.DeveloperSwitchDown) godMode = true;
 
@@ -114,8 +105,8 @@ public class ShipController : PointInTube
         {
             if (damage >= 1)
             {
-                avoided += 1;
-                SequenceSpawner.Sparks(1, Entity.Position, Color.White);
+                Run.avoided += 1;
+                SequenceSpawner?.Sparks(1, Entity.Position, Color.White);
             }
             yield break;
         }
@@ -137,7 +128,7 @@ public class ShipController : PointInTube
             }
         }
 
-        RedFlash.Flash(Color.White, HitFlashSeconds);
+        RedFlash?.Flash(Color.White, HitFlashSeconds);
 
         if (isDead)
         {
@@ -163,7 +154,7 @@ public class ShipController : PointInTube
             xVel -= WingKick;
         }
 
-        SequenceSpawner.Sparks(0, hasContact ? contact.Point : Entity.Position, WingSparkColor);
+        SequenceSpawner?.Sparks(0, hasContact ? contact.Point : Entity.Position, WingSparkColor);
 
         var hull = HullRenderer;
         var leftGone = leftWing is not null && !leftWing.Enabled;
@@ -180,15 +171,17 @@ public class ShipController : PointInTube
     /// <summary>The world slows from full speed to a standstill over half a second of real time; only then does the run end.</summary>
     private IEnumerator Die(DamageOnImpact hazard)
     {
-        SubmitScoreUI.killedBy = hazard;
-        killedBy = hazard.ship ?? string.Empty;
-        killedIn = hazard.sequnce ?? string.Empty;
-        shotDown = hazard is Bullet;
+        // The death belongs to the run that was flown when the hit came, whatever starts meanwhile.
+        var run = Run;
+        run.killedBy = hazard;
+        run.killer = hazard.ship ?? string.Empty;
+        run.killedIn = hazard.sequnce ?? string.Empty;
+        run.shotDown = hazard is Bullet;
 
         var picture = Entity.GetComponentInChildren<SpriteRenderer>();
         if (picture is not null) picture.Shown = false;
         Entity.GetComponentInChildren<ParticleSystem>()?.Stop();
-        SequenceSpawner.Sparks(2, Entity.Position, Color.White);
+        SequenceSpawner?.Sparks(2, Entity.Position, Color.White);
 
         var t = 1f;
         Engine.Time.TimeScale = 1f;
@@ -203,7 +196,7 @@ public class ShipController : PointInTube
                 continue;
             }
             Engine.Time.TimeScale = 0f;
-            GameRunningUI.isRunning = false;
+            run.isRunning = false;
             yield break;
         }
     }
@@ -242,6 +235,4 @@ public class ShipController : PointInTube
     {
         if (module is not null) module.Power = module.Power - drain;
     }
-
-    internal static void ResetStatics() => instance = null;
 }

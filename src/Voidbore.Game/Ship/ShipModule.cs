@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
 
@@ -7,7 +8,7 @@ namespace Voidbore.Game.Ship;
 /// One of the ship's three modules: an energy store that drains while on, recharges while off,
 /// overheats when driven below zero and recovers once it is back above <see cref="required"/>.
 /// </summary>
-public class ShipModule : Component
+public class ShipModule : GameComponent
 {
     public const string OnParameter = "on";
 

@@ -1,9 +1,10 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.World;
 
 /// <summary>A label for content tools: what kind of thing a template is, and its short name. No run-time effect.</summary>
-public sealed class AutoSetup : Component
+public sealed class AutoSetup : GameComponent
 {
     public Type type;
     public string shortName = "";

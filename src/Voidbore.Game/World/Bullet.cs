@@ -23,6 +23,12 @@ public class Bullet : DamageOnImpact
     public Color color = new(1, 1, 1, 1);
     public bool doColor;
 
+    /// <summary>For a straight bullet: the share of the way from straight down the tube to the ship's position that it bends (0 to 1).</summary>
+    public float lean;
+
+    /// <summary>Drift across the tube, world units per second, clockwise as the camera sees it: fans a volley out.</summary>
+    public float sideways;
+
     private static readonly WaitSeconds DistanceCheck = new(2);
     private static readonly WaitSeconds Afterglow = new(5);
 
@@ -56,12 +62,12 @@ public class Bullet : DamageOnImpact
         }
 
         var body = GetComponent<Rigidbody>();
-        if (body is not null) body.Velocity = LaunchVelocity();
+        if (body is not null) body.Velocity = LaunchVelocity() + Across();
 
         while (true)
         {
             yield return DistanceCheck;
-            var ship = ShipController.instance;
+            var ship = ShipController;
             if (ship is not null && Vector3.Distance(Entity.Position, ship.Entity.Position) > KeepWithin)
             {
                 Scene.Destroy(Entity);
@@ -74,8 +80,9 @@ public class Bullet : DamageOnImpact
     internal Vector3 LaunchVelocity()
     {
         var straight = new Vector3(0f, 0f, -speed);
-        var ship = ShipController.instance;
-        if (!aim || ship is null || speed <= 0f) return straight;
+        var ship = ShipController;
+        if (ship is null || speed <= 0f) return straight;
+        if (!aim) return lean > 0f ? Leaning(ship) : straight;
         var own = Entity.Position;
         var s = ship.Entity.Position;
         var d = Vector3.Distance(s, own);
@@ -86,9 +93,34 @@ public class Bullet : DamageOnImpact
         return Vector3.Normalize(towards) * speed;
     }
 
+    /// <summary>The sideways drift along the tube's circumference at the bullet's place; none on the axis.</summary>
+    internal Vector3 Across()
+    {
+        if (sideways == 0f) return Vector3.Zero;
+        var own = Entity.Position;
+        var radial = new Vector2(own.X, own.Y);
+        if (radial.LengthSquared() < 1e-6f) return Vector3.Zero;
+        radial = Vector2.Normalize(radial);
+        // Clockwise as the camera sees it: from the top (+y) towards +x.
+        return new Vector3(radial.Y, -radial.X, 0f) * sideways;
+    }
+
+    /// <summary>Towards a point between where a straight shot crosses the ship's depth and the ship itself.</summary>
+    private Vector3 Leaning(ShipController ship)
+    {
+        var own = Entity.Position;
+        var s = ship.Entity.Position;
+        var ahead = own.Z - s.Z;
+        if (ahead <= 0f) return new Vector3(0f, 0f, -speed);
+        var crossing = new Vector3(own.X, own.Y, s.Z);
+        var share = Math.Clamp(lean, 0f, 1f);
+        var target = crossing + (s - crossing) * share;
+        return Vector3.Normalize(target - own) * speed;
+    }
+
     private IEnumerator Impact()
     {
-        SequenceSpawner.Sparks(0, Entity.Position, color);
+        SequenceSpawner?.Sparks(0, Entity.Position, color);
         var collider = Entity.GetComponentInChildren<Collider>();
         if (collider is not null) collider.Enabled = false;
 

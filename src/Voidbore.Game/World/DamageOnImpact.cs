@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.World;
@@ -6,7 +7,7 @@ namespace Voidbore.Game.World;
 /// What a harmful object does to the ship on contact, and where it came from. Sits on the object's
 /// root entity, where the ship looks for it.
 /// </summary>
-public class DamageOnImpact : Component
+public class DamageOnImpact : GameComponent
 {
     public int damage = 1;
     public float drain;

@@ -13,6 +13,9 @@ public class EnemyShooter : DamageOnImpact
     public int index;
     public FloatingObject? floating;
 
+    /// <summary>How far its straight shots bend from straight down the tube towards the ship (0 to 1); the rising challenge sets it.</summary>
+    public float lean;
+
     /// <summary>Takes a whole strategy text; the lines are cut at every line feed and the place in them is kept.</summary>
     public void Set(string strat)
     {
@@ -41,12 +44,13 @@ public class EnemyShooter : DamageOnImpact
     private void Fire(ReadOnlySpan<char> key)
     {
         index += 1;
-        var template = SequenceSpawner.instance?.GetBullet(key);
+        var template = SequenceSpawner?.GetBullet(key);
         if (template is null) return;
         var copy = Scene.Instantiate(template, Entity.Position, System.Numerics.Quaternion.Identity);
         var bullet = copy.GetComponent<Bullet>();
         if (bullet is null) return;
         bullet.color = color;
+        bullet.lean = lean;
         bullet.ship = ship;
         bullet.sequnce = sequnce;
     }

@@ -29,7 +29,7 @@ public class FloatingObject : PointInTube
     {
         get
         {
-            var ship = ShipController.instance;
+            var ship = ShipController;
             return ship is null ? position.Z : position.Z - ship.position.Z;
         }
     }

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Ship;
 using Voidbore.Runtime.Physics;
@@ -10,7 +11,7 @@ namespace Voidbore.Game.World;
 /// The ship's laser shot: fades once it is far ahead, sparks on impact, and wears down a floating
 /// hazard's hit points, destroying it and scoring a kill at zero.
 /// </summary>
-public class LazorImpact : Component
+public class LazorImpact : GameComponent
 {
     public const float FadeBeyond = 40f;
     public const float RemoveBeyond = 100f;
@@ -29,7 +30,7 @@ public class LazorImpact : Component
 
     protected override void Update()
     {
-        var shipDepth = ShipController.instance?.position.Z ?? 0f;
+        var shipDepth = ShipController?.position.Z ?? 0f;
         if (Entity.Position.Z - shipDepth > FadeBeyond)
         {
             color.A -= FadePerSecond * Engine.Time.DeltaTime;
@@ -43,7 +44,7 @@ public class LazorImpact : Component
         // One shot, one hit: a second contact reported in the same frame finds the shot already spent.
         if (spent || IsDestroyed) return;
         spent = true;
-        SequenceSpawner.Sparks(0, Entity.Position, color);
+        SequenceSpawner?.Sparks(0, Entity.Position, color);
 
         var hit = collision.Other?.Entity;
         var floating = hit?.GetComponentInParent<FloatingObject>();
@@ -53,11 +54,10 @@ public class LazorImpact : Component
             if (floating.hp <= 0)
             {
                 var shooter = floating.GetComponent<EnemyShooter>();
-                SequenceSpawner.Sparks(1, floating.Entity.Position, shooter is not null ? shooter.color : color);
+                SequenceSpawner?.Sparks(1, floating.Entity.Position, shooter is not null ? shooter.color : color);
                 Scene.Destroy(floating.Entity);
-                GameController.killScore += 1;
-                var ship = ShipController.instance;
-                if (ship is not null) ship.kills += 1;
+                Run.killScore += 1;
+                Run.kills += 1;
             }
         }
         Scene.Destroy(Entity);

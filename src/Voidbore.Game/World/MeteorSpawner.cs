@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.Tasks;
@@ -5,7 +6,7 @@ using Voidbore.Runtime.Tasks;
 namespace Voidbore.Game.World;
 
 /// <summary>Drops one meteor a second at its own depth, somewhere on the tube's circumference.</summary>
-public sealed class MeteorSpawner : Component
+public sealed class MeteorSpawner : GameComponent
 {
     public ObjectTemplate? meteor;
 

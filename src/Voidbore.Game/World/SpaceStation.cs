@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Design;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
@@ -8,7 +9,7 @@ namespace Voidbore.Game.World;
 /// Scenery without run-time behaviour. In a development run's designer view it shows a line to each
 /// station it leads to, in that destination's colour.
 /// </summary>
-public sealed class SpaceStation : Component
+public sealed class SpaceStation : GameComponent
 {
     public Picture? sprite;
     public Color color = Color.White;

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using System.Collections;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Rendering;
@@ -6,7 +7,7 @@ using Voidbore.Runtime.Scenes;
 namespace Voidbore.Game.World;
 
 /// <summary>A burst of sparks with a random crackle; it removes itself once both have finished.</summary>
-public class Sparks : Component
+public class Sparks : GameComponent
 {
     public const string ForegroundLayer = "Foreground";
 

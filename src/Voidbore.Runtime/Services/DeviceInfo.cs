@@ -12,9 +12,9 @@ public sealed class DeviceInfo
     public DeviceKind Kind { get; }
 
     public bool IsMobilePlatform => Kind is DeviceKind.Phone or DeviceKind.Tablet;
-    public bool IsSamsungTV => Kind == DeviceKind.SamsungTV;
-    public bool IsAppleTV => Kind == DeviceKind.AppleTV;
-    public bool IsTelevision => IsSamsungTV || IsAppleTV;
+    public bool IsSmartTV => Kind == DeviceKind.SmartTV;
+    public bool IsSetTopBox => Kind == DeviceKind.SetTopBox;
+    public bool IsTelevision => IsSmartTV || IsSetTopBox;
     public bool IsDesktop => Kind == DeviceKind.Desktop;
 
     /// <summary>A development run (the editor's counterpart): designer commands are offered.</summary>

@@ -6,6 +6,6 @@ public enum DeviceKind
     Desktop,
     Phone,
     Tablet,
-    SamsungTV,
-    AppleTV,
+    SmartTV,
+    SetTopBox,
 }

@@ -13,11 +13,20 @@ public sealed class HttpService : IDisposable
     public const int MaxResponseBytes = 1 << 20;
 
     private readonly HttpClient client;
+    private readonly object flightGate = new();
+    private int inFlight;
+    private int sent;
 
     public HttpService(TimeSpan? timeout = null)
     {
         Timeout = timeout ?? TimeSpan.FromSeconds(10);
-        client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
+        // The score service closes idle connections after a few seconds; a shorter idle time here means a
+        // request never goes out on a connection the server is closing at that very moment.
+        client = new HttpClient(new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(2),
+        })
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
@@ -25,6 +34,34 @@ public sealed class HttpService : IDisposable
     }
 
     public TimeSpan Timeout { get; set; }
+
+    /// <summary>Requests sent since the service was made (refused addresses do not count).</summary>
+    public int Sent
+    {
+        get { lock (flightGate) return sent; }
+    }
+
+    /// <summary>Requests sent that have not yet completed or failed.</summary>
+    public int InFlight
+    {
+        get { lock (flightGate) return inFlight; }
+    }
+
+    /// <summary>Waits until no request is in flight, at most <paramref name="limit"/>; false if some still were.</summary>
+    public bool WaitForIdle(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (flightGate)
+        {
+            while (inFlight > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(flightGate, left);
+            }
+            return true;
+        }
+    }
 
     public HttpRequest Get(string url) => Send(new HttpRequest("GET", url), null);
 
@@ -37,6 +74,11 @@ public sealed class HttpService : IDisposable
         {
             request.Fail(0, "not an http or https address");
             return request;
+        }
+        lock (flightGate)
+        {
+            sent++;
+            inFlight++;
         }
         _ = Run(request, uri, form);
         return request;
@@ -79,6 +121,14 @@ public sealed class HttpService : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
             request.Fail(0, e.Message);
+        }
+        finally
+        {
+            lock (flightGate)
+            {
+                inFlight--;
+                Monitor.PulseAll(flightGate);
+            }
         }
     }
 

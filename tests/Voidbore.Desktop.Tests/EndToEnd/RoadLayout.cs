@@ -35,7 +35,7 @@ public sealed class RoadLayout
         var scene = host.Engine.ActiveScene!;
         Entity Open(string window, string path)
         {
-            var controller = GameController.instance ?? throw new InvalidOperationException("the game scene has no GameController");
+            var controller = scene.Services.TryGet<GameController>() ?? throw new InvalidOperationException("the game scene has no GameController");
             controller.SwapState(window);
             host.RunFrames(2);
             return scene.Find($"Canvas/{window}/{path}") ?? throw new InvalidOperationException($"the scene has no Canvas/{window}/{path}");

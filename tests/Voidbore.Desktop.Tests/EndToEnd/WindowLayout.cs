@@ -24,7 +24,7 @@ public sealed class WindowLayout
         var scene = host.Engine.ActiveScene!;
         UiRect RectOf(string path, string window)
         {
-            GameController.instance!.SwapState(window);
+            scene.Services.Get<GameController>().SwapState(window);
             host.RunFrames(3);
             var entity = scene.Find(path) ?? throw new InvalidOperationException($"the scene has no {path}");
             return UiLayout.GetScreenRect(entity);

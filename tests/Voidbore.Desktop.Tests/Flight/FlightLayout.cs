@@ -27,7 +27,7 @@ public sealed class FlightLayout
             engine => GameBoot.Start(engine, options), script: InputScript.Parse(script, "flight"));
         host.RunFrames(frame);
         var scene = host.Engine.ActiveScene!;
-        var ship = ShipController.instance ?? throw new InvalidOperationException("the scene has no ship");
+        var ship = scene.Services.TryGet<ShipController>() ?? throw new InvalidOperationException("the scene has no ship");
         var camera = scene.FindComponent<ForwardAndCamera>()!.cam!;
         camera.WorldToScreen(ship.Entity.Position, 1280, 720, out var centre);
         camera.WorldToScreen(ship.Entity.TransformPoint(new Vector3(0.6f, 0f, 0f)), 1280, 720, out var tip);
@@ -36,7 +36,7 @@ public sealed class FlightLayout
             Ship = centre,
             ShipHalfWidth = MathF.Abs(tip.X - centre.X),
             Score = scene.FindComponent<ScoreAndTitleUI>()!.score!.ScreenRect,
-            Flying = GameRunningUI.isRunning && !ship.isDead,
+            Flying = scene.Services.Get<RunSessions>().Current.isRunning && !ship.isDead,
         };
         foreach (var (name, bar) in new[] { ("shield", ship.shieldBar), ("boost", ship.boostBar), ("laser", ship.weaponBar) })
         {

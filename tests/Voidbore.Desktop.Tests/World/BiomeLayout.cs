@@ -46,9 +46,9 @@ public sealed class BiomeLayout
     private static BiomeLayout? Read(HeadlessHost host, int frame, float near)
     {
         var scene = host.Engine.ActiveScene!;
-        var ship = ShipController.instance;
-        var spawner = SequenceSpawner.instance;
-        if (ship is null || spawner?.CurrentBiome is null || !GameRunningUI.isRunning || ship.isDead) return null;
+        var ship = scene.Services.TryGet<ShipController>();
+        var spawner = scene.Services.TryGet<SequenceSpawner>();
+        if (ship is null || spawner?.CurrentBiome is null || !scene.Services.Get<RunSessions>().Current.isRunning || ship.isDead) return null;
         // Every cloud and star on screen was born in the biome's own colours, after the blend.
         if (!AllOfColour(spawner.clouds, spawner.CurrentBiome.clouds) || !AllOfColour(spawner.stars, spawner.CurrentBiome.stars)) return null;
         var camera = scene.FindComponent<ForwardAndCamera>()!.cam!;

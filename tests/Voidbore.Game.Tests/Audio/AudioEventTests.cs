@@ -5,7 +5,6 @@ using static Voidbore.Game.Tests.Audio.AudioRig;
 
 namespace Voidbore.Game.Tests.Audio;
 
-[Collection(GameCollection.Name)]
 public class AudioEventTests
 {
     [Theory]
@@ -18,7 +17,7 @@ public class AudioEventTests
         using var rig = new AudioRig();
         rig.Game.Frames(framesOfATenth, 0.1);
 
-        AudioEvent.ClickButton();
+        rig.Events.ClickButton();
 
         Assert.Equal(clicks, rig.Click.IsPlaying);
     }
@@ -30,7 +29,7 @@ public class AudioEventTests
         rig.Game.Engine.Time.TimeScale = 0;
         rig.Game.Frames(10, 0.1);
 
-        AudioEvent.ClickButton();
+        rig.Events.ClickButton();
 
         Assert.False(rig.Click.IsPlaying);
     }
@@ -41,9 +40,9 @@ public class AudioEventTests
         using var rig = new AudioRig();
         rig.Title.Stop();
         rig.Game.Frames(3, 0.1);
-        AudioEvent.ClickButton();
-        AudioEvent.ClickButton();
-        AudioEvent.ClickButton();
+        rig.Events.ClickButton();
+        rig.Events.ClickButton();
+        rig.Events.ClickButton();
 
         rig.Frame();
 
@@ -57,7 +56,7 @@ public class AudioEventTests
         using var rig = new AudioRig();
         rig.Game.Engine.Time.TimeScale = 0;
 
-        AudioEvent.FadeOutTitleMusic();
+        rig.Events.FadeOutTitleMusic();
         var volumes = new List<float>();
         for (var i = 0; i < 70; i++)
         {
@@ -77,13 +76,13 @@ public class AudioEventTests
         // Half a second of a loud start, then quiet: the output shows where the clip begins.
         var clip = TwoPart("title", Rate / 2, 0.5f, 10 * Rate, 0.1f);
         using var rig = new AudioRig(clip);
-        AudioEvent.FadeOutTitleMusic();
+        rig.Events.FadeOutTitleMusic();
         rig.Frames(80);
         Assert.False(rig.Title.IsPlaying);
         rig.Game.Engine.Time.TimeScale = 0;
         var before = rig.Left.Length;
 
-        AudioEvent.Dead();
+        rig.Events.Dead();
         var frames = 0;
         while (!rig.Title.IsPlaying) { rig.Frame(); frames++; }
         var restart = before + (frames - 1) * AudioFramesPerFrame;
@@ -105,13 +104,13 @@ public class AudioEventTests
     public void Dead_during_a_fade_out_holds_the_music_where_it_is_until_the_fade_in_restarts_it()
     {
         using var rig = new AudioRig();
-        AudioEvent.FadeOutTitleMusic();
+        rig.Events.FadeOutTitleMusic();
         rig.Frames(30);
         var held = rig.Title.Volume;
         Assert.InRange(held, 0.45f, 0.55f);
         Assert.True(rig.Title.IsPlaying, "before dead");
 
-        AudioEvent.Dead();
+        rig.Events.Dead();
         for (var i = 0; i < 55; i++)
         {
             rig.Frame();
@@ -128,13 +127,13 @@ public class AudioEventTests
     public void A_fade_out_during_the_fade_in_takes_over_and_lowers_the_volume_from_full()
     {
         using var rig = new AudioRig();
-        AudioEvent.FadeOutTitleMusic();
+        rig.Events.FadeOutTitleMusic();
         rig.Frames(70);
-        AudioEvent.Dead();
+        rig.Events.Dead();
         rig.Frames(90);
         Assert.InRange(rig.Title.Volume, 0.1f, 0.25f);
 
-        AudioEvent.FadeOutTitleMusic();
+        rig.Events.FadeOutTitleMusic();
         Assert.Equal(1f, rig.Title.Volume);
         var last = rig.Title.Volume;
         for (var i = 0; i < 59; i++)

@@ -4,7 +4,6 @@ using static Voidbore.Game.Tests.Audio.AudioRig;
 
 namespace Voidbore.Game.Tests.Audio;
 
-[Collection(GameCollection.Name)]
 public class MusicSequencerTests
 {
     private const double Beat = 60.0 / 130.0;

@@ -14,7 +14,6 @@ namespace Voidbore.Game.Tests.Composition;
 /// mixed each step. Frames that create objects (spawns, shots, impacts) are left out by a stretch in
 /// which nothing new appears.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class SteadyFrameAllocationTests
 {
     // The menu's demo starts after 20 s without input; the menu is measured before that.
@@ -23,6 +22,11 @@ public class SteadyFrameAllocationTests
 
     private static HeadlessHost Boot() =>
         new(new HostOptions { Seed = 3 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+
+    private static T Service<T>(HeadlessHost host) where T : class => host.Engine.ActiveScene!.Services.Get<T>();
+
+    /// <summary>The run being flown (a fresh session each run), or the idle one between runs.</summary>
+    private static RunSession Run(HeadlessHost host) => Service<RunSessions>(host).Current;
 
     /// <summary>Bytes allocated by each of <paramref name="frames"/> frames, listed only where not zero.</summary>
     private static List<(int Frame, long Bytes)> Measure(HeadlessHost host, int frames)
@@ -43,7 +47,7 @@ public class SteadyFrameAllocationTests
     {
         using var host = Boot();
         host.RunFrames(WarmFrames);
-        Assert.Equal(GameController.MainMenuWindow, GameController.instance!.currentState!.Entity.Name);
+        Assert.Equal(GameController.MainMenuWindow, Service<GameController>(host).currentState!.Entity.Name);
 
         var allocating = Measure(host, MeasuredFrames);
         Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating));
@@ -58,19 +62,19 @@ public class SteadyFrameAllocationTests
         if (demo)
         {
             // The main menu's demo: the pilot reads the tube and writes its input inside every frame.
-            Assert.True(host.RunUntil(() => GameRunningUI.isRunning && GameRunningUI.isDemo, 60 * 25));
+            Assert.True(host.RunUntil(() => Run(host).isRunning && Run(host).isDemo, 60 * 25));
         }
         else
         {
             host.RunFrames(30);
-            GameController.instance!.SwapState(RunScreenContent.WindowName);
-            Assert.True(host.RunUntil(() => GameRunningUI.isRunning, 120));
+            Service<GameController>(host).SwapState(RunScreenContent.WindowName);
+            Assert.True(host.RunUntil(() => Run(host).isRunning, 120));
         }
-        var spawner = SequenceSpawner.instance!;
+        var spawner = Service<SequenceSpawner>(host);
         // No biome: nothing new spawns while the frames are counted.
         spawner.firstBiome = null;
         spawner.biomes.Clear();
-        var ship = ShipController.instance!;
+        var ship = Service<ShipController>(host);
         var kinds = new[] { "rock", "boulder", "debris", "drain", "cell", "mine", "barrier" };
         for (var i = 0; i < kinds.Length; i++)
         {
@@ -82,14 +86,14 @@ public class SteadyFrameAllocationTests
         }
         if (!demo) host.Raw.SetScriptedAxis("Horizontal", 0.6f);
         host.RunFrames(WarmFrames);
-        Assert.True(GameRunningUI.isRunning);
-        Assert.Equal(demo, GameRunningUI.isDemo);
-        Assert.True(GameRunningUI.runningTime > GameRunningUI.GracePeriod, "the score should be counting");
+        Assert.True(Run(host).isRunning);
+        Assert.Equal(demo, Run(host).isDemo);
+        Assert.True(Run(host).runningTime > GameRunningUI.GracePeriod, "the score should be counting");
         Assert.Equal(kinds.Length, host.Engine.ActiveScene!.FindComponents<FloatingObject>().Count(f => kinds.Contains(f.Entity.Name)));
 
-        var scoreBefore = GameController.score;
+        var scoreBefore = Run(host).score;
         var allocating = Measure(host, MeasuredFrames);
         Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating));
-        Assert.True(GameController.score > scoreBefore);
+        Assert.True(Run(host).score > scoreBefore);
     }
 }

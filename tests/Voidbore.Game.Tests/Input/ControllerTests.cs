@@ -6,7 +6,6 @@ using Voidbore.Runtime.Services;
 
 namespace Voidbore.Game.Tests.Input;
 
-[Collection(GameCollection.Name)]
 public sealed class ControllerTests
 {
     private static (TestGame Game, Controller Controller) Build((int, int)? screen = null, bool developmentRun = false,
@@ -24,10 +23,10 @@ public sealed class ControllerTests
         var (game, _) = Build();
         using var _g = game;
 
-        Assert.Equal(330f, Controller.leftCorner.X, 3);
-        Assert.Equal(350f, Controller.leftCorner.Y, 3);
-        Assert.Equal(670f, Controller.rightCorner.X, 3);
-        Assert.Equal(350f, Controller.rightCorner.Y, 3);
+        Assert.Equal(330f, game.Controller.leftCorner.X, 3);
+        Assert.Equal(350f, game.Controller.leftCorner.Y, 3);
+        Assert.Equal(670f, game.Controller.rightCorner.X, 3);
+        Assert.Equal(350f, game.Controller.rightCorner.Y, 3);
     }
 
     public static TheoryData<float, float, Controller.Button?> ZonePoints => new()
@@ -53,9 +52,9 @@ public sealed class ControllerTests
         var point = new Vector2(x, y);
 
         foreach (var button in Enum.GetValues<Controller.Button>())
-            Assert.Equal(button == zone, Controller.Area(point, button));
-        Assert.False(Controller.Area(point, (Controller.Button)6));
-        Assert.False(Controller.Area(point, (Controller.Button)(-1)));
+            Assert.Equal(button == zone, game.Controller.Area(point, button));
+        Assert.False(game.Controller.Area(point, (Controller.Button)6));
+        Assert.False(game.Controller.Area(point, (Controller.Button)(-1)));
     }
 
     [Theory]
@@ -68,12 +67,12 @@ public sealed class ControllerTests
         game.Touch(1, new Vector2(x, y));
         game.Frame();
 
-        Assert.Equal(zone == Controller.Button.Shoot, Controller.LazorDown);
-        Assert.Equal(zone == Controller.Button.Top, Controller.PauseDown);
-        Assert.Equal(zone == Controller.Button.Shield, Controller.ShieldDown);
-        Assert.Equal(zone == Controller.Button.Boost, Controller.BoostDown);
+        Assert.Equal(zone == Controller.Button.Shoot, game.Controller.LazorDown);
+        Assert.Equal(zone == Controller.Button.Top, game.Controller.PauseDown);
+        Assert.Equal(zone == Controller.Button.Shield, game.Controller.ShieldDown);
+        Assert.Equal(zone == Controller.Button.Boost, game.Controller.BoostDown);
         var steer = zone == Controller.Button.Left ? -1f : zone == Controller.Button.Right ? 1f : 0f;
-        Assert.Equal(steer, Controller.Horizontal);
+        Assert.Equal(steer, game.Controller.Horizontal);
     }
 
     [Fact]
@@ -87,7 +86,7 @@ public sealed class ControllerTests
         for (var i = 0; i < 4; i++)
         {
             game.Frame();
-            fired.Add(Controller.LazorDown);
+            fired.Add(game.Controller.LazorDown);
         }
 
         Assert.Equal([true, false, false, false], fired);
@@ -103,17 +102,17 @@ public sealed class ControllerTests
         for (var i = 0; i < 3; i++)
         {
             game.Frame();
-            Assert.Equal(-1f, Controller.Horizontal);
+            Assert.Equal(-1f, game.Controller.Horizontal);
         }
         game.Mouse(new Vector2(100, 100), held: false);
         game.Frame();
-        Assert.Equal(0f, Controller.Horizontal);
+        Assert.Equal(0f, game.Controller.Horizontal);
 
         game.Mouse(new Vector2(500, 100), held: true);
         game.Frame();
-        Assert.True(Controller.LazorDown);
+        Assert.True(game.Controller.LazorDown);
         game.Frame();
-        Assert.False(Controller.LazorDown);
+        Assert.False(game.Controller.LazorDown);
     }
 
     [Fact]
@@ -126,8 +125,8 @@ public sealed class ControllerTests
         game.Mouse(new Vector2(500, 100), held: true);
         game.Frame();
 
-        Assert.Equal(-1f, Controller.Horizontal);
-        Assert.True(Controller.LazorDown);
+        Assert.Equal(-1f, game.Controller.Horizontal);
+        Assert.True(game.Controller.LazorDown);
     }
 
     [Theory]
@@ -150,7 +149,7 @@ public sealed class ControllerTests
         game.Frame();
         game.Frame();
 
-        Assert.Equal(expected, Controller.Horizontal);
+        Assert.Equal(expected, game.Controller.Horizontal);
     }
 
     [Fact]
@@ -167,12 +166,12 @@ public sealed class ControllerTests
         var axis = game.Engine.Input.GetAxis("Horizontal");
 
         Assert.InRange(axis, 0.4f, 0.6f);
-        Assert.Equal(1f, Controller.Horizontal);
+        Assert.Equal(1f, game.Controller.Horizontal);
         game.Touch(2, new Vector2(900, 100), lifted: true);
         game.Frame();
         game.Touch(1, new Vector2(100, 100));
         game.Frame();
-        Assert.Equal(axis - 1f, Controller.Horizontal, 6);
+        Assert.Equal(axis - 1f, game.Controller.Horizontal, 6);
     }
 
     public enum Latch { Submit, Skip }
@@ -192,14 +191,14 @@ public sealed class ControllerTests
         if (latch == Latch.Submit) controller.PressSubmit();
         else controller.PressSkip();
 
-        Assert.True(Ask(latch));
-        Assert.Equal(buttonDown, Ask(latch));
-        Assert.Equal(buttonDown, Ask(latch));
+        Assert.True(Ask(controller, latch));
+        Assert.Equal(buttonDown, Ask(controller, latch));
+        Assert.Equal(buttonDown, Ask(controller, latch));
         Assert.Contains(latch == Latch.Submit ? "PRESS SUBMIT" : "PRESS SKIP", game.Log);
-        Assert.False(Ask(latch == Latch.Submit ? Latch.Skip : Latch.Submit));
+        Assert.False(Ask(controller, latch == Latch.Submit ? Latch.Skip : Latch.Submit));
     }
 
-    private static bool Ask(Latch latch) => latch == Latch.Submit ? Controller.Submit : Controller.Skip;
+    private static bool Ask(Controller controller, Latch latch) => latch == Latch.Submit ? controller.Submit : controller.Skip;
 
     [Fact]
     public void Reset_clears_both_latches()
@@ -209,10 +208,10 @@ public sealed class ControllerTests
         controller.PressSubmit();
         controller.PressSkip();
 
-        Controller.Reset();
+        game.Controller.Reset();
 
-        Assert.False(Controller.Submit);
-        Assert.False(Controller.Skip);
+        Assert.False(game.Controller.Submit);
+        Assert.False(game.Controller.Skip);
     }
 
     [Fact]
@@ -224,8 +223,8 @@ public sealed class ControllerTests
 
         game.Frames(5);
 
-        Assert.True(Controller.Submit);
-        Assert.False(Controller.Submit);
+        Assert.True(game.Controller.Submit);
+        Assert.False(game.Controller.Submit);
     }
 
     [Theory]
@@ -240,7 +239,7 @@ public sealed class ControllerTests
         var (game, _) = Build(settings: settings);
         using var _g = game;
 
-        Controller.Vibrate();
+        game.Controller.Vibrate();
 
         Assert.Equal(vibrations, game.Engine.Device.VibrationCount);
     }
@@ -257,8 +256,8 @@ public sealed class ControllerTests
 
         game.Frame();
 
-        Assert.True(Controller.PauseDown);
-        Assert.False(Controller.Start);
+        Assert.True(game.Controller.PauseDown);
+        Assert.False(game.Controller.Start);
     }
 
     public static TheoryData<Key, string> KeyQuestions => new()
@@ -282,23 +281,23 @@ public sealed class ControllerTests
 
         game.Hold(key);
         game.Frame();
-        var first = AskQuestion(question);
+        var first = AskQuestion(game.Controller, question);
         game.Frame();
-        var held = AskQuestion(question);
+        var held = AskQuestion(game.Controller, question);
 
         Assert.True(first);
         Assert.False(held);
     }
 
-    private static bool AskQuestion(string name) => name switch
+    private static bool AskQuestion(Controller controller, string name) => name switch
     {
-        nameof(Controller.LazorDown) => Controller.LazorDown,
-        nameof(Controller.PauseDown) => Controller.PauseDown,
-        nameof(Controller.ShieldDown) => Controller.ShieldDown,
-        nameof(Controller.BoostDown) => Controller.BoostDown,
-        nameof(Controller.Submit) => Controller.Submit,
-        nameof(Controller.Skip) => Controller.Skip,
-        nameof(Controller.Back) => Controller.Back,
+        nameof(Controller.LazorDown) => controller.LazorDown,
+        nameof(Controller.PauseDown) => controller.PauseDown,
+        nameof(Controller.ShieldDown) => controller.ShieldDown,
+        nameof(Controller.BoostDown) => controller.BoostDown,
+        nameof(Controller.Submit) => controller.Submit,
+        nameof(Controller.Skip) => controller.Skip,
+        nameof(Controller.Back) => controller.Back,
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -313,7 +312,7 @@ public sealed class ControllerTests
         game.Press(Key.G);
         game.Frame();
 
-        Assert.Equal(expected, Controller.DeveloperSwitchDown);
+        Assert.Equal(expected, game.Controller.DeveloperSwitchDown);
     }
 
     [Fact]
@@ -327,21 +326,40 @@ public sealed class ControllerTests
         game.Touch(1, new Vector2(900, 400));
         game.Frame();
 
-        Assert.True(Controller.BoostDown);
+        Assert.True(game.Controller.BoostDown);
     }
 
     [Fact]
-    public void Without_an_instance_every_question_answers_no()
+    public void A_scene_without_a_controller_component_offers_none()
     {
         using var game = TestGame.WithScene(_ => { });
         game.Press(Key.Space);
-        game.Press(Key.Escape);
         game.Frame();
 
-        Assert.False(Controller.LazorDown);
-        Assert.False(Controller.Back);
-        Assert.Equal(0f, Controller.Horizontal);
-        Controller.Vibrate();
+        Assert.Null(game.Scene.Services.TryGet<Controller>());
+        Assert.Throws<InvalidOperationException>(() => game.Controller);
         Assert.Equal(0, game.Engine.Device.VibrationCount);
+    }
+
+    [Fact]
+    public void Each_scene_asks_its_own_controller()
+    {
+        var (pressed, _) = Build(device: DeviceKind.Desktop);
+        var (idle, _) = Build(device: DeviceKind.Desktop);
+        using var _p = pressed;
+        using var _i = idle;
+        pressed.Press(Key.Space);
+        pressed.Press(Key.Escape);
+        pressed.Frame();
+        idle.Frame();
+
+        Assert.NotSame(pressed.Controller, idle.Controller);
+        Assert.True(pressed.Controller.LazorDown);
+        Assert.True(pressed.Controller.Back);
+        Assert.False(idle.Controller.LazorDown);
+        Assert.False(idle.Controller.Back);
+        idle.Controller.Vibrate();
+        Assert.Equal(1, idle.Engine.Device.VibrationCount);
+        Assert.Equal(0, pressed.Engine.Device.VibrationCount);
     }
 }

@@ -14,7 +14,6 @@ namespace Voidbore.Game.Tests.Input;
 /// Each kind of device reaches every window its own way: keys, pads and remotes through a default
 /// selection, phones through the touch layout, which a desktop pretending to be a phone drives with the mouse.
 /// </summary>
-[Collection(GameCollection.Name)]
 public class DeviceNavigationTests
 {
     private static string? Selected(TestGame game) => EventSystem.Of(game.Scene)?.CurrentSelectedGameObject?.Name;
@@ -29,7 +28,7 @@ public class DeviceNavigationTests
             (GameController.HighscoreWindow, "Back"),
             (GameController.SubmitScoreWindow, "NameField"),
         };
-        foreach (var device in new[] { DeviceKind.Desktop, DeviceKind.SamsungTV, DeviceKind.AppleTV, DeviceKind.Phone, DeviceKind.Tablet })
+        foreach (var device in new[] { DeviceKind.Desktop, DeviceKind.SmartTV, DeviceKind.SetTopBox, DeviceKind.Phone, DeviceKind.Tablet })
         {
             var mobile = device is DeviceKind.Phone or DeviceKind.Tablet;
             foreach (var (window, selected) in windows) data.Add(device, window, mobile ? null : selected);
@@ -60,8 +59,8 @@ public class DeviceNavigationTests
     }
 
     [Theory]
-    [InlineData(DeviceKind.SamsungTV)]
-    [InlineData(DeviceKind.AppleTV)]
+    [InlineData(DeviceKind.SmartTV)]
+    [InlineData(DeviceKind.SetTopBox)]
     public void A_television_pad_alone_leads_through_every_window_of_the_menu(DeviceKind device)
     {
         using var game = TestGame.Boot(device: device);
@@ -88,10 +87,10 @@ public class DeviceNavigationTests
         Pad(game, PadButton.South);
         Assert.Equal(RunScreenContent.WindowName, Current(game));
         Pad(game, PadButton.Start);
-        Assert.True(GameRunningUI.isPaused);
+        Assert.True(game.Run.isPaused);
         Pad(game, PadButton.Start);
-        Assert.False(GameRunningUI.isPaused);
-        Assert.True(GameRunningUI.isRunning);
+        Assert.False(game.Run.isPaused);
+        Assert.True(game.Run.isRunning);
     }
 
     // ---- a desktop pretending to be a phone: the mouse is one finger ----
@@ -104,7 +103,10 @@ public class DeviceNavigationTests
         return host;
     }
 
-    private static string CurrentWindow() => GameController.instance?.currentState?.Entity.Name ?? "";
+    private static T Service<T>(HeadlessHost host) where T : class => host.Engine.ActiveScene!.Services.Get<T>();
+
+    private static string CurrentWindow(HeadlessHost host) =>
+        host.Engine.ActiveScene!.Services.TryGet<GameController>()?.currentState?.Entity.Name ?? "";
 
     /// <summary>A click shorter than a frame, as the desktop host reports one.</summary>
     private static void MouseClick(HeadlessHost host, string path)
@@ -121,23 +123,23 @@ public class DeviceNavigationTests
         var device = host.Engine.Device;
 
         MouseClick(host, "Canvas/MainMenu/SettingsButton");
-        Assert.Equal(WindowsContent.SettingsName, CurrentWindow());
+        Assert.Equal(WindowsContent.SettingsName, CurrentWindow(host));
         MouseClick(host, "Canvas/Settings/Other");
         Assert.Equal(1, host.Engine.Settings.GetInt(SettingsUI.VibrateOffKey));
         MouseClick(host, "Canvas/Settings/Other");
         Assert.Equal(0, host.Engine.Settings.GetInt(SettingsUI.VibrateOffKey));
         Assert.Equal(1, device.VibrationCount);
         MouseClick(host, "Canvas/Settings/Back");
-        Assert.Equal(GameController.MainMenuWindow, CurrentWindow());
+        Assert.Equal(GameController.MainMenuWindow, CurrentWindow(host));
 
         MouseClick(host, "Canvas/MainMenu/HighscoresButton");
-        Assert.Equal(GameController.HighscoreWindow, CurrentWindow());
+        Assert.Equal(GameController.HighscoreWindow, CurrentWindow(host));
         MouseClick(host, "Canvas/Highscore/Side/Back");
-        Assert.Equal(GameController.MainMenuWindow, CurrentWindow());
+        Assert.Equal(GameController.MainMenuWindow, CurrentWindow(host));
 
         MouseClick(host, "Canvas/MainMenu/Play");
-        Assert.Equal(RunScreenContent.WindowName, CurrentWindow());
-        Assert.True(GameRunningUI.isRunning);
+        Assert.Equal(RunScreenContent.WindowName, CurrentWindow(host));
+        Assert.True(Service<RunSessions>(host).Current.isRunning);
         Assert.False(host.Engine.Input.GetMouseButton(MouseButton.Left));
     }
 
@@ -153,8 +155,8 @@ public class DeviceNavigationTests
         while (host.FrameIndex < 36)
         {
             host.RunFrame();
-            steering.Add(Controller.Horizontal);
-            paused.Add(Controller.PauseDown);
+            steering.Add(Service<Controller>(host).Horizontal);
+            paused.Add(Service<Controller>(host).PauseDown);
         }
 
         for (var frame = 3; frame < 36; frame++)

@@ -23,7 +23,7 @@ internal static class ReplayPilot
         return game;
     }
 
-    public static string? CurrentWindow => GameController.instance?.currentState?.Entity.Name;
+    public static string? CurrentWindow(TestGame game) => game.Scene.Services.TryGet<GameController>()?.currentState?.Entity.Name;
 
     /// <summary>A mouse click on a button: pressed over it in one frame, released in the next.</summary>
     public static void Click(TestGame game, string path)
@@ -43,7 +43,7 @@ internal static class ReplayPilot
         var director = game.Scene.Services.Get<ReplayDirector>();
         var before = director.LastReplay;
         Click(game, button);
-        Assert.True(GameRunningUI.isRunning, "the run did not start");
+        Assert.True(game.Run.isRunning, "the run did not start");
         Fly(game, style, () => !ReferenceEquals(director.LastReplay, before));
         Release(game);
         return director.LastReplay!;
@@ -77,11 +77,11 @@ internal static class ReplayPilot
     /// <summary>From the game-over window back to the main menu, as Skip does.</summary>
     public static void BackToMenu(TestGame game)
     {
-        Assert.True(game.RunUntil(() => CurrentWindow == GameController.SubmitScoreWindow, 600));
+        Assert.True(game.RunUntil(() => CurrentWindow(game) == GameController.SubmitScoreWindow, 600));
         game.Frames(30);
         game.Press(Key.Escape);
         game.Frame();
-        Assert.True(game.RunUntil(() => CurrentWindow == GameController.MainMenuWindow, 120));
+        Assert.True(game.RunUntil(() => CurrentWindow(game) == GameController.MainMenuWindow, 120));
         game.Frames(40);
     }
 }

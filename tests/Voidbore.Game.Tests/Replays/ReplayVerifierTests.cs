@@ -4,7 +4,6 @@ using Voidbore.Game.Tests.Support;
 
 namespace Voidbore.Game.Tests.Replays;
 
-[Collection(GameCollection.Name)]
 public sealed class ReplayVerifierTests
 {
     private static string ContentRoot => new GameOptions().ContentRoot;
@@ -28,5 +27,20 @@ public sealed class ReplayVerifierTests
         var verification = ReplayVerifier.Verify(bytes, ContentRoot);
         Assert.True(verification.Verified, string.Join("; ", verification.Problems));
         Assert.Equal(recorded, verification.Simulated);
+    }
+
+    [Fact]
+    public void Verifications_on_several_threads_at_once_each_reach_the_recorded_result()
+    {
+        ReplayFile replay;
+        using (var game = ReplayPilot.Boot()) replay = ReplayPilot.FlyRun(game, style: 21);
+        var bytes = replay.Write();
+        var results = new ReplayVerification[6];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i => results[i] = ReplayVerifier.Verify(bytes, ContentRoot));
+        foreach (var verification in results)
+        {
+            Assert.True(verification.Verified, string.Join("; ", verification.Problems));
+            Assert.Equal(replay.Result, verification.Simulated);
+        }
     }
 }

@@ -6,7 +6,6 @@ using Voidbore.Runtime.Input;
 
 namespace Voidbore.Game.Tests.Replays;
 
-[Collection(GameCollection.Name)]
 public sealed class ReplayWatchTests
 {
     private static ReplayDirector Director(TestGame game) => game.Scene.Services.Get<ReplayDirector>();
@@ -26,7 +25,7 @@ public sealed class ReplayWatchTests
         }, replay.Result.Steps + 120), "the replay did not end");
         game.Hold(Key.A, false);
         Assert.Equal(replay.Result, director.LastPlaybackResult);
-        Assert.True(game.RunUntil(() => ReplayPilot.CurrentWindow == returnsTo, 60), $"back in {ReplayPilot.CurrentWindow}, not {returnsTo}");
+        Assert.True(game.RunUntil(() => ReplayPilot.CurrentWindow(game) == returnsTo, 60), $"back in {ReplayPilot.CurrentWindow(game)}, not {returnsTo}");
     }
 
     [Fact]
@@ -34,7 +33,7 @@ public sealed class ReplayWatchTests
     {
         using var game = ReplayPilot.Boot();
         var replay = ReplayPilot.FlyRun(game, style: 7);
-        Assert.True(game.RunUntil(() => ReplayPilot.CurrentWindow == GameController.SubmitScoreWindow, 600));
+        Assert.True(game.RunUntil(() => ReplayPilot.CurrentWindow(game) == GameController.SubmitScoreWindow, 600));
         game.Frames(40);
         var reports = game.Engine.Analytics.Sent.Count;
         game.Press(Key.F2);
@@ -43,7 +42,7 @@ public sealed class ReplayWatchTests
         // Watching sends no report and records no new run.
         Assert.Equal(reports, game.Engine.Analytics.Sent.Count);
         Assert.Same(replay, Director(game).LastReplay);
-        Assert.Equal(replay.Result.Score, GameController.score);
+        Assert.Equal(replay.Result.Score, game.Runs.LastCounted!.score);
     }
 
     [Fact]
@@ -51,7 +50,7 @@ public sealed class ReplayWatchTests
     {
         using var game = ReplayPilot.Boot();
         var replay = ReplayPilot.FlyRun(game, style: 7);
-        Assert.True(game.RunUntil(() => ReplayPilot.CurrentWindow == GameController.SubmitScoreWindow, 600));
+        Assert.True(game.RunUntil(() => ReplayPilot.CurrentWindow(game) == GameController.SubmitScoreWindow, 600));
         game.Frames(40);
         game.Press(Key.F2);
         game.Frame();
@@ -60,7 +59,7 @@ public sealed class ReplayWatchTests
         game.Frames(100);
         director.Controls.Poll(PressedEscape());
         Assert.True(game.RunUntil(() => !director.IsPlaying, 5));
-        Assert.True(game.RunUntil(() => ReplayPilot.CurrentWindow == GameController.SubmitScoreWindow, 60), ReplayPilot.CurrentWindow);
+        Assert.True(game.RunUntil(() => ReplayPilot.CurrentWindow(game) == GameController.SubmitScoreWindow, 60), ReplayPilot.CurrentWindow(game));
         Assert.Same(replay, director.LastReplay);
     }
 

@@ -96,7 +96,8 @@ public class HighscoreExchangeTests
         var board = new Highscore(scene.Engine, server.Url);
         var task = scene.Carrier.StartTask(board.SubmitScore("Cid", 10));
         scene.Carrier.Entity.SetActive(false);
-        Thread.Sleep(300);
+        // The answer arrives after the carrier has stopped: it must be dropped, not applied.
+        Assert.True(scene.Engine.Http.WaitForIdle(TimeSpan.FromSeconds(10)));
         scene.Frames(5);
         Assert.True(task.IsDone);
         Assert.Equal(0, board.CurrentVersion);

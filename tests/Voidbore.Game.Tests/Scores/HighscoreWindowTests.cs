@@ -10,7 +10,6 @@ using static Voidbore.Game.Tests.Shell.WindowSteps;
 
 namespace Voidbore.Game.Tests.Scores;
 
-[Collection(GameCollection.Name)]
 public class HighscoreWindowTests
 {
     private const string Sep = ScoreText.Separator;
@@ -40,8 +39,9 @@ public class HighscoreWindowTests
         Assert.Equal(41, names.Length);
         Assert.Equal(new[] { "Ann", "Bob" }.Concat(Enumerable.Repeat("none", 38)).Append(""), names);
         Assert.Equal(new[] { "900", "700" }.Concat(Enumerable.Repeat("0", 38)).Append(""), scores);
-        Thread.Sleep(100);
         game.Frames(3);
+        // Nothing was sent: the client counts what it sends at once, so no wait is needed to know.
+        Assert.Equal(0, game.Engine.Http.Sent);
         Assert.Equal(0, server.Requests);
     }
 
@@ -66,7 +66,7 @@ public class HighscoreWindowTests
         server.Hold();
         Enter(game, HighscoreWindowName);
         game.Frames(3);
-        var board = HighscoreUI.Board!;
+        var board = game.Board;
         Assert.True(FramesUntil(game, () => server.Requests == 1));
         var (names, _) = Columns(game);
         Assert.Equal(new[] { "Ann", "Bob" }.Concat(Enumerable.Repeat("none", 38)).Append(""), names);
@@ -113,8 +113,10 @@ public class HighscoreWindowTests
         var settings = LocalList($"Bob{Sep}5000\nCid{Sep}100\n");
         settings.SetString(SubmitScoreUI.PlayerNameKey, "Ann");
         using var game = TestGame.Boot(settings: settings);
-        GameController.timeScore = 4200;
-        GameController.killScore = 10;
+        // The window offers the latest run that counts.
+        game.Runs.Begin();
+        game.Run.timeScore = 4200;
+        game.Run.killScore = 10;
         Enter(game, GameController.SubmitScoreWindow);
         Tap(game, Key.Enter);
         game.Frames(3);

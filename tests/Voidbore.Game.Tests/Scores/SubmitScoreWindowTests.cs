@@ -11,7 +11,6 @@ using static Voidbore.Game.Tests.Shell.WindowSteps;
 
 namespace Voidbore.Game.Tests.Scores;
 
-[Collection(GameCollection.Name)]
 public class SubmitScoreWindowTests
 {
     private const string Sep = ScoreText.Separator;
@@ -28,7 +27,8 @@ public class SubmitScoreWindowTests
     public void The_hint_fits_what_destroyed_the_ship(Killer killer, bool laser, bool shield, bool boost, bool credits)
     {
         using var game = TestGame.Boot();
-        SubmitScoreUI.killedBy = killer switch
+        // The window reads the record from the latest run that counts.
+        game.Runs.Begin().killedBy = killer switch
         {
             Killer.Nothing => null,
             Killer.Bullet => new Bullet(),
@@ -61,8 +61,10 @@ public class SubmitScoreWindowTests
     {
         using var server = TextServer.Answering(200, "");
         using var game = TestGame.Boot(options: new GameOptions { ScoreHost = server.Url });
-        GameController.timeScore = 1200;
-        GameController.killScore = 3;
+        // The window offers the latest run that counts.
+        game.Runs.Begin();
+        game.Run.timeScore = 1200;
+        game.Run.killScore = 3;
         Enter(game, SubmitScoreWindow);
         var field = Window<SubmitScoreUI>(game, SubmitScoreWindow).input!;
         Assert.Equal("Rookie", field.Text);
@@ -113,8 +115,10 @@ public class SubmitScoreWindowTests
         var settings = new SettingsStore();
         settings.SetString(SubmitScoreUI.PlayerNameKey, "  Ann  ");
         using var game = TestGame.Boot(settings: settings);
-        GameController.timeScore = 4200;
-        GameController.killScore = 10;
+        // The window offers the latest run that counts.
+        game.Runs.Begin();
+        game.Run.timeScore = 4200;
+        game.Run.killScore = 10;
         Enter(game, SubmitScoreWindow);
         Assert.Equal("  Ann  ", Window<SubmitScoreUI>(game, SubmitScoreWindow).input!.Text);
 
@@ -130,8 +134,10 @@ public class SubmitScoreWindowTests
         var settings = new SettingsStore();
         settings.SetString(SubmitScoreUI.PlayerNameKey, "Ann");
         using var game = TestGame.Boot(settings: settings);
-        GameController.timeScore = 4200;
-        GameController.killScore = 10;
+        // The window offers the latest run that counts.
+        game.Runs.Begin();
+        game.Run.timeScore = 4200;
+        game.Run.killScore = 10;
         Enter(game, SubmitScoreWindow);
         Tap(game, Key.Enter);
         Assert.Contains("Submit Ann - 4210", game.Log);
@@ -149,7 +155,9 @@ public class SubmitScoreWindowTests
     {
         using var server = TextServer.Answering(200, "");
         using var game = TestGame.Boot(options: new GameOptions { ScoreHost = server.Url });
-        GameController.timeScore = 900;
+        // The window offers the latest run that counts.
+        game.Runs.Begin();
+        game.Run.timeScore = 900;
         Enter(game, SubmitScoreWindow);
         switch (how)
         {
@@ -162,7 +170,7 @@ public class SubmitScoreWindowTests
         Assert.Equal(GameController.MainMenuWindow, Current(game));
         Assert.False(game.Engine.Settings.HasKey(SubmitScoreUI.PlayerNameKey));
         Assert.False(game.Engine.Settings.HasKey(Highscore.SettingsKey));
-        Thread.Sleep(100);
+        Assert.Equal(0, game.Engine.Http.Sent);
         Assert.Equal(0, server.Requests);
     }
 
@@ -187,7 +195,9 @@ public class SubmitScoreWindowTests
     public void The_on_screen_Submit_button_submits_the_field_with_the_mouse()
     {
         using var game = TestGame.Boot();
-        GameController.timeScore = 77;
+        // The window offers the latest run that counts.
+        game.Runs.Begin();
+        game.Run.timeScore = 77;
         Enter(game, SubmitScoreWindow);
         Click(game, game.Entity("Canvas/SubmitScore/NameEntry/SubmitButton"));
         game.Frame();
@@ -265,7 +275,9 @@ public class SubmitScoreWindowTests
             {
                 Enter(game, WindowsContent.SettingsName);
                 Click(game, Window<SettingsUI>(game, WindowsContent.SettingsName).music!.Entity);
-                GameController.timeScore = 3100;
+                // The window offers the latest run that counts.
+                game.Runs.Begin();
+                game.Run.timeScore = 3100;
                 Enter(game, SubmitScoreWindow);
                 var field = Window<SubmitScoreUI>(game, SubmitScoreWindow).input!;
                 field.Text = "Ann";

@@ -6,19 +6,18 @@ using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class BootTests
 {
     [Theory]
     [InlineData(DeviceKind.Desktop)]
     [InlineData(DeviceKind.Phone)]
-    [InlineData(DeviceKind.SamsungTV)]
+    [InlineData(DeviceKind.SmartTV)]
     public void The_game_boots_headless_into_the_main_menu(DeviceKind device)
     {
         using var game = TestGame.Boot(device);
 
         Assert.Equal(GameBoot.GameSceneName, game.Scene.Name);
-        var controller = GameController.instance;
+        var controller = game.Game;
         Assert.NotNull(controller);
         Assert.Equal("MainMenu", controller.currentState?.Entity.Name);
         Assert.Contains("Switching state: MainMenu (from: )", game.Log);
@@ -35,7 +34,7 @@ public sealed class BootTests
     public void The_controller_knows_every_window_of_the_scene_and_the_fixed_names_are_there()
     {
         using var game = TestGame.Boot();
-        var controller = GameController.instance!;
+        var controller = game.Game;
 
         var all = game.Scene.FindComponents<FadeInUI>(includeInactive: true);
 
@@ -53,7 +52,7 @@ public sealed class BootTests
     {
         using var game = TestGame.Boot();
         game.Frames(40);
-        var controller = GameController.instance!;
+        var controller = game.Game;
         var menu = controller.currentState!;
         var buttons = menu.Entity.GetComponentsInChildren<Button>();
         Assert.NotEmpty(buttons);
@@ -83,7 +82,7 @@ public sealed class BootTests
         var flash = game.Entity("Canvas/RedFlash").GetComponent<Image>()!;
         Assert.False(flash.Enabled);
 
-        RedFlash.Flash(Runtime.Rendering.Color.White, 0.5f);
+        game.Flash.Flash(Runtime.Rendering.Color.White, 0.5f);
         Assert.True(flash.Enabled);
         game.Frames(40);
         Assert.False(flash.Enabled);

@@ -4,7 +4,6 @@ using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class FadingWindowTests
 {
     // A sixteenth of a second adds up to exactly half a second in eight frames.

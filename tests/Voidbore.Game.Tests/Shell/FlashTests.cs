@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Tests.Support;
 using Voidbore.Runtime.Rendering;
@@ -5,7 +6,6 @@ using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class FlashTests
 {
     private const double Sixteenth = 1.0 / 16.0;
@@ -43,7 +43,7 @@ public sealed class FlashTests
         using var _ = game;
         game.Engine.Time.TimeScale = timeScale;
 
-        RedFlash.Flash(Color.White, 0.5f);
+        game.Flash.Flash(Color.White, 0.5f);
 
         Assert.True(image.Enabled);
         Assert.Equal(Color.White, image.Color);
@@ -65,7 +65,7 @@ public sealed class FlashTests
         var (game, image) = Build();
         using var _ = game;
 
-        RedFlash.Flash(new Color(0f, 1f, 0f, 0.3f), 0.5f);
+        game.Flash.Flash(new Color(0f, 1f, 0f, 0.3f), 0.5f);
         Assert.Equal(new Color(0f, 1f, 0f, 0.3f), image.Color);
         game.Frame(Sixteenth);
 
@@ -79,10 +79,10 @@ public sealed class FlashTests
         using var _ = game;
         var blue = new Color(0f, 0f, 1f, 1f);
 
-        RedFlash.Flash(0.5f);
+        game.Flash.Flash(0.5f);
         Assert.Equal(Color.Red, image.Color);
         game.Frames(3, Sixteenth);
-        RedFlash.Flash(blue, 0.5f);
+        game.Flash.Flash(blue, 0.5f);
 
         Assert.Equal(blue, image.Color);
         // The first flash would have ended here.
@@ -102,7 +102,7 @@ public sealed class FlashTests
         var (game, image) = Build();
         using var _ = game;
 
-        RedFlash.Flash(Color.White, duration);
+        game.Flash.Flash(Color.White, duration);
         Assert.True(image.Enabled);
         game.Frame(Sixteenth);
 
@@ -110,18 +110,30 @@ public sealed class FlashTests
         Assert.False(float.IsNaN(image.Color.A));
     }
 
+    /// <summary>Asks for the flash the way the game's components do.</summary>
+    private sealed class FlashUser : GameComponent
+    {
+        public RedFlash? Found => RedFlash;
+
+        public void Flash(Color color, float duration) => RedFlash?.Flash(color, duration);
+    }
+
+    private static FlashUser AddUser(TestGame game) => game.Scene.CreateEntity("User").AddComponent<FlashUser>();
+
     [Fact]
     public void Without_a_flash_component_a_flash_does_nothing()
     {
-        using var game = TestGame.WithScene(_ => { });
+        FlashUser user = null!;
+        using var game = TestGame.WithScene(scene => user = scene.CreateEntity("User").AddComponent<FlashUser>());
 
         var failure = Record.Exception(() =>
         {
-            RedFlash.Flash(Color.White, 0.5f);
+            user.Flash(Color.White, 0.5f);
             game.Frame();
         });
 
         Assert.Null(failure);
+        Assert.Null(user.Found);
     }
 
     [Fact]
@@ -129,10 +141,13 @@ public sealed class FlashTests
     {
         var (game, image) = Build();
         using var _ = game;
+        var user = AddUser(game);
+        Assert.Same(game.Find<RedFlash>(), user.Found);
         game.Scene.DestroyImmediate(game.Find<RedFlash>());
 
-        RedFlash.Flash(Color.White, 0.5f);
+        user.Flash(Color.White, 0.5f);
 
         Assert.False(image.Enabled);
+        Assert.Null(user.Found);
     }
 }

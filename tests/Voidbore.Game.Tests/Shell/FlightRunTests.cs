@@ -7,7 +7,6 @@ using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class FlightRunTests
 {
     [Fact]
@@ -38,7 +37,7 @@ public sealed class FlightRunTests
         game.Press(Key.Q);
         game.Frame();
         Assert.False(ship.shield.on);
-        Assert.True(ship.shieldTime > 0.4f);
+        Assert.True(game.Run.shieldTime > 0.4f);
 
         // Booster, unlocked after 2.5 s: five more units a second.
         run.RunUntilRunningTime(2.6f);
@@ -51,7 +50,7 @@ public sealed class FlightRunTests
         game.Frame();
         Assert.False(ship.boost.on);
         Assert.Equal(1f, ship.velocity);
-        Assert.True(ship.boostTime > 0.4f);
+        Assert.True(game.Run.boostTime > 0.4f);
 
         // Laser, unlocked after 3.5 s: it shoots a target down for a kill.
         run.RunUntilRunningTime(3.6f);
@@ -60,61 +59,61 @@ public sealed class FlightRunTests
         game.Frame();
         Assert.True(ship.weapon!.on);
         Assert.True(game.RunUntil(() => target.IsDestroyed, 180));
-        Assert.Equal(1, ship.kills);
-        Assert.Equal(1, GameController.killScore);
+        Assert.Equal(1, game.Run.kills);
+        Assert.Equal(1, game.Run.killScore);
         game.Press(Key.Space);
         game.Frame();
         Assert.False(ship.weapon.on);
-        Assert.True(ship.shootTime > 0f);
+        Assert.True(game.Run.shootTime > 0f);
 
         // After the grace period the time turns into points, shown by the overlay.
         run.RunUntilRunningTime(5f);
         var score = game.Find<ScoreAndTitleUI>().score!;
-        Assert.True(GameController.timeScore > 90);
-        Assert.Equal(GameController.score.ToString(), score.Value);
+        Assert.True(game.Run.timeScore > 90);
+        Assert.Equal(game.Run.score.ToString(), score.Value);
 
         // Pause and resume: time stands still in between.
         game.Press(Key.P);
         game.Frame();
-        Assert.True(GameRunningUI.isPaused);
+        Assert.True(game.Run.isPaused);
         Assert.Equal(0f, game.Engine.Time.TimeScale);
         Assert.True(run.RunScreen.pauseScreen!.ActiveInHierarchy);
-        var frozen = GameRunningUI.runningTime;
-        var frozenScore = GameController.score;
+        var frozen = game.Run.runningTime;
+        var frozenScore = game.Run.score;
         run.Seconds(1.0);
-        Assert.Equal(frozen, GameRunningUI.runningTime);
-        Assert.Equal(frozenScore, GameController.score);
+        Assert.Equal(frozen, game.Run.runningTime);
+        Assert.Equal(frozenScore, game.Run.score);
         game.Press(Key.P);
         game.Frame();
-        Assert.False(GameRunningUI.isPaused);
+        Assert.False(game.Run.isPaused);
         Assert.Equal(1f, game.Engine.Time.TimeScale);
         Assert.False(run.RunScreen.pauseScreen.ActiveInHierarchy);
 
         // Death by a test hazard in the ship's way, once every module's afterglow is over.
         run.Seconds(0.6);
-        var avoided = ship.avoided;
+        var avoided = game.Run.avoided;
         var hazard = run.HazardAhead(0.8f, damage: 2);
         Assert.True(game.RunUntil(() => ship.isDead, 120));
         Assert.True(hazard.used);
-        Assert.True(GameRunningUI.isRunning);
+        Assert.True(game.Run.isRunning);
         Assert.True(game.RunUntil(() => run.CurrentWindow == GameController.SubmitScoreWindow, 120));
-        Assert.False(GameRunningUI.isRunning);
+        Assert.False(game.Run.isRunning);
         Assert.Equal(0f, game.Engine.Time.TimeScale);
 
         var report = Assert.Single(game.Engine.Analytics.Sent, e => e.Name == GameRunningUI.GameOverEvent);
         var values = report.Values;
         Assert.Equal(new[] { "score", "killer", "sequence", "avoided", "kills", "shield", "boost", "shoot", "shotByBullet" }, values.Keys);
-        Assert.Equal(GameController.score, Assert.IsType<int>(values["score"]));
+        Assert.Equal(game.Run.score, Assert.IsType<int>(values["score"]));
         Assert.Equal("TestRock", Assert.IsType<string>(values["killer"]));
         Assert.Equal("TestWall", Assert.IsType<string>(values["sequence"]));
         Assert.Equal(avoided, Assert.IsType<int>(values["avoided"]));
         Assert.Equal(1, Assert.IsType<int>(values["kills"]));
-        Assert.Equal(ship.shieldTime, Assert.IsType<float>(values["shield"]));
-        Assert.Equal(ship.boostTime, Assert.IsType<float>(values["boost"]));
-        Assert.Equal(ship.shootTime, Assert.IsType<float>(values["shoot"]));
+        Assert.Equal(game.Run.shieldTime, Assert.IsType<float>(values["shield"]));
+        Assert.Equal(game.Run.boostTime, Assert.IsType<float>(values["boost"]));
+        Assert.Equal(game.Run.shootTime, Assert.IsType<float>(values["shoot"]));
         Assert.False(Assert.IsType<bool>(values["shotByBullet"]));
 
-        var line = $"Score: {GameController.score} Time: {GameController.timeScore} Kills: {GameController.killScore}";
+        var line = $"Score: {game.Run.score} Time: {game.Run.timeScore} Kills: {game.Run.killScore}";
         Assert.Contains(line, game.Log);
         // The rig let go of the run's spawner once the run was over.
         Assert.Null(run.Rig.spawner);

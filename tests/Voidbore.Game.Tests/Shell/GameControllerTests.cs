@@ -7,7 +7,6 @@ using Voidbore.Runtime.Services;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class GameControllerTests
 {
     private sealed class Switchboard : IDisposable
@@ -138,8 +137,8 @@ public sealed class GameControllerTests
 
         board.Controller.SwapState("MainMenu");
 
-        Assert.False(Controller.Submit);
-        Assert.False(Controller.Skip);
+        Assert.False(board.Game.Controller.Submit);
+        Assert.False(board.Game.Controller.Skip);
         Assert.Empty(board.Game.Log);
         Assert.False(board.Clicked);
         Assert.True(menu.isActive);
@@ -243,28 +242,28 @@ public sealed class GameControllerTests
     public void The_score_is_the_sum_of_the_two_counters_at_every_read(int time, int kills, int expected)
     {
         using var board = Build();
-        GameController.timeScore = time;
-        GameController.killScore = kills;
+        board.Game.Run.timeScore = time;
+        board.Game.Run.killScore = kills;
 
-        Assert.Equal(expected, GameController.score);
-        GameController.killScore += 1;
-        Assert.Equal(expected + 1, GameController.score);
+        Assert.Equal(expected, board.Game.Run.score);
+        board.Game.Run.killScore += 1;
+        Assert.Equal(expected + 1, board.Game.Run.score);
     }
 
     [Theory]
     [InlineData(DeviceKind.Desktop, false, true)]
     [InlineData(DeviceKind.Phone, false, true)]
     [InlineData(DeviceKind.Tablet, false, true)]
-    [InlineData(DeviceKind.SamsungTV, true, false)]
-    [InlineData(DeviceKind.AppleTV, true, false)]
+    [InlineData(DeviceKind.SmartTV, true, false)]
+    [InlineData(DeviceKind.SetTopBox, true, false)]
     public void The_platform_flags_follow_the_kind_of_device(DeviceKind device, bool tv, bool touch)
     {
         using var board = Build(device);
 
-        Assert.Same(board.Controller, GameController.instance);
-        Assert.Equal(tv, GameController.IsTV);
-        Assert.Equal(touch, GameController.IsTouch);
-        Assert.False(GameController.IsPC);
+        Assert.Same(board.Controller, board.Game.Game);
+        Assert.Equal(tv, board.Game.Game.IsTV);
+        Assert.Equal(touch, board.Game.Game.IsTouch);
+        Assert.False(board.Game.Game.IsPC);
     }
 
     [Fact]
@@ -272,11 +271,11 @@ public sealed class GameControllerTests
     {
         using var game = TestGame.WithScene(scene =>
         {
-            GameRunningUI.isRunning = true;
+            scene.Services.Get<RunSessions>().Current.isRunning = true;
             scene.CreateEntity("GameController").AddComponent<GameController>();
         });
 
-        Assert.False(GameRunningUI.isRunning);
+        Assert.False(game.Run.isRunning);
     }
 
     [Theory]

@@ -8,13 +8,12 @@ using static Voidbore.Game.Tests.Shell.WindowSteps;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public class MainMenuTests
 {
     [Theory]
     [InlineData(DeviceKind.Desktop, true)]
     [InlineData(DeviceKind.Phone, false)]
-    [InlineData(DeviceKind.SamsungTV, false)]
+    [InlineData(DeviceKind.SmartTV, false)]
     public void Quit_is_offered_on_the_desktop_only(DeviceKind device, bool quit)
     {
         using var game = TestGame.Boot(device: device);
@@ -33,7 +32,7 @@ public class MainMenuTests
 
     [Theory]
     [InlineData(DeviceKind.Desktop, true)]
-    [InlineData(DeviceKind.AppleTV, true)]
+    [InlineData(DeviceKind.SetTopBox, true)]
     [InlineData(DeviceKind.Phone, false)]
     public void Play_is_selected_where_keys_and_pads_are_the_way_in(DeviceKind device, bool selected)
     {

@@ -1,3 +1,4 @@
+using Voidbore.Game.Composition;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Tests.Support;
 using Voidbore.Runtime.Rendering;
@@ -5,7 +6,6 @@ using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class OverlayTests
 {
     // At a sixteenth of a second per frame an alpha moves by exactly 0.125 per frame.
@@ -48,11 +48,11 @@ public sealed class OverlayTests
     public void The_logo_screen_after_only_score_eases_each_alpha_at_two_per_second_of_game_time()
     {
         using var overlay = Build();
-        ScoreAndTitleUI.OnlyScore();
+        overlay.Component.OnlyScore();
         overlay.Game.Frames(10, Sixteenth);
         Assert.Equal((1f, 0f, 0f), overlay.Alphas);
 
-        ScoreAndTitleUI.LogoScreen();
+        overlay.Component.LogoScreen();
         var seen = new List<(float, float, float)>();
         for (var i = 0; i < 8; i++)
         {
@@ -84,7 +84,7 @@ public sealed class OverlayTests
     {
         using var overlay = Build(startAlpha: 0.5f);
 
-        Choose(preset);
+        Choose(overlay.Component, preset);
         overlay.Game.Frames(12, Sixteenth);
 
         Assert.Equal((score, title, cover), overlay.Alphas);
@@ -93,15 +93,15 @@ public sealed class OverlayTests
         Assert.Equal(0.2f, overlay.Cover.Color.B);
     }
 
-    private static void Choose(string preset)
+    private static void Choose(ScoreAndTitleUI overlay, string preset)
     {
         switch (preset)
         {
-            case nameof(ScoreAndTitleUI.Clear): ScoreAndTitleUI.Clear(); break;
-            case nameof(ScoreAndTitleUI.OnlyScore): ScoreAndTitleUI.OnlyScore(); break;
-            case nameof(ScoreAndTitleUI.FadedLogo): ScoreAndTitleUI.FadedLogo(); break;
-            case nameof(ScoreAndTitleUI.FadedLogoDark): ScoreAndTitleUI.FadedLogoDark(); break;
-            default: ScoreAndTitleUI.LogoScreen(); break;
+            case nameof(ScoreAndTitleUI.Clear): overlay.Clear(); break;
+            case nameof(ScoreAndTitleUI.OnlyScore): overlay.OnlyScore(); break;
+            case nameof(ScoreAndTitleUI.FadedLogo): overlay.FadedLogo(); break;
+            case nameof(ScoreAndTitleUI.FadedLogoDark): overlay.FadedLogoDark(); break;
+            default: overlay.LogoScreen(); break;
         }
     }
 
@@ -111,7 +111,7 @@ public sealed class OverlayTests
         using var overlay = Build();
         overlay.Game.Engine.Time.TimeScale = 0f;
 
-        ScoreAndTitleUI.LogoScreen();
+        overlay.Component.LogoScreen();
         overlay.Game.Frames(20, Sixteenth);
         Assert.Equal((0f, 0f, 0f), overlay.Alphas);
         Assert.True(overlay.Component.Enabled);
@@ -128,25 +128,59 @@ public sealed class OverlayTests
         overlay.Game.Frames(2, Sixteenth);
         Assert.False(overlay.Component.Enabled);
 
-        ScoreAndTitleUI.CoverAlpha = 0.25f;
+        overlay.Component.CoverAlpha = 0.25f;
         Assert.True(overlay.Component.Enabled);
         overlay.Game.Frames(2, Sixteenth);
 
         Assert.Equal((0f, 0f, 0.25f), overlay.Alphas);
     }
 
+    /// <summary>Asks for the overlay the way the game's components do.</summary>
+    private sealed class OverlayUser : GameComponent
+    {
+        public ScoreAndTitleUI? Found => ScoreAndTitleUI;
+
+        public void Show()
+        {
+            ScoreAndTitleUI?.LogoScreen();
+            if (ScoreAndTitleUI is { } overlay) overlay.ScoreAlpha = 1f;
+        }
+    }
+
     [Fact]
     public void Targets_set_without_an_overlay_are_ignored()
     {
-        using var game = TestGame.WithScene(_ => { });
+        OverlayUser user = null!;
+        using var game = TestGame.WithScene(scene => user = scene.CreateEntity("User").AddComponent<OverlayUser>());
 
         var failure = Record.Exception(() =>
         {
-            ScoreAndTitleUI.LogoScreen();
-            ScoreAndTitleUI.ScoreAlpha = 1f;
+            user.Show();
             game.Frame();
         });
 
         Assert.Null(failure);
+        Assert.Null(user.Found);
+    }
+
+    [Fact]
+    public void Targets_set_once_the_overlay_is_destroyed_are_ignored()
+    {
+        OverlayUser user = null!;
+        using var overlay = Build();
+        overlay.Game.Scene.CreateEntity("User");
+        user = overlay.Game.Entity("User").AddComponent<OverlayUser>();
+        Assert.Same(overlay.Component, user.Found);
+        overlay.Game.Scene.Destroy(overlay.Component.Entity);
+        overlay.Game.Frame();
+
+        var failure = Record.Exception(() =>
+        {
+            user.Show();
+            overlay.Game.Frame();
+        });
+
+        Assert.Null(failure);
+        Assert.Null(user.Found);
     }
 }

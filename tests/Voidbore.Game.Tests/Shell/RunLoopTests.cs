@@ -9,7 +9,6 @@ using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class RunLoopTests
 {
     private static int GameOverReports(RunScript run)
@@ -40,15 +39,15 @@ public sealed class RunLoopTests
         run.StartRunFromMenu();
         var text = run.Game.Find<ScoreAndTitleUI>().score!;
         run.RunUntilRunningTime(3f);
-        GameController.killScore += 2;
+        run.Game.Run.killScore += 2;
         run.Game.Frame();
-        Assert.Equal(0, GameController.timeScore);
-        Assert.Equal(2, GameController.score);
+        Assert.Equal(0, run.Game.Run.timeScore);
+        Assert.Equal(2, run.Game.Run.score);
         Assert.Equal("0", text.Value);
 
         run.RunUntilRunningTime(4.02f);
-        Assert.True(GameController.timeScore >= 1);
-        Assert.Equal(GameController.score.ToString(), text.Value);
+        Assert.True(run.Game.Run.timeScore >= 1);
+        Assert.Equal(run.Game.Run.score.ToString(), text.Value);
     }
 
     [Fact]
@@ -57,7 +56,7 @@ public sealed class RunLoopTests
         using var run = RunScript.Boot();
         run.StartRunFromMenu();
         run.Game.Frames(600);
-        Assert.Equal(600, GameController.timeScore);
+        Assert.Equal(600, run.Game.Run.timeScore);
     }
 
     [Fact]
@@ -68,16 +67,16 @@ public sealed class RunLoopTests
         run.Seconds(1.0);
         run.Game.Press(Key.Escape);
         run.Game.Frame();
-        Assert.True(GameRunningUI.isPaused);
+        Assert.True(run.Game.Run.isPaused);
         Assert.Equal(0f, run.Game.Engine.Time.TimeScale);
 
         run.Game.Press(Key.Escape);
         run.Game.Frame();
-        Assert.False(GameRunningUI.isRunning);
-        Assert.False(GameRunningUI.isPaused);
+        Assert.False(run.Game.Run.isRunning);
+        Assert.False(run.Game.Run.isPaused);
         Assert.Equal(1f, run.Game.Engine.Time.TimeScale);
         Assert.Equal(GameController.MainMenuWindow, run.CurrentWindow);
-        Assert.Equal(0, GameRunningUI.runningTime);
+        Assert.Equal(0, run.Game.Run.runningTime);
         run.Seconds(1.0);
         Assert.Equal(0, GameOverReports(run));
         Assert.DoesNotContain(run.Game.Log, l => l.StartsWith("Score: ", StringComparison.Ordinal));
@@ -91,21 +90,21 @@ public sealed class RunLoopTests
         run.Seconds(0.5);
         run.Game.Press(Key.P);
         run.Game.Frame();
-        Assert.True(GameRunningUI.isPaused);
+        Assert.True(run.Game.Run.isPaused);
         run.Game.Frames(3);
-        Assert.True(GameRunningUI.isPaused);
+        Assert.True(run.Game.Run.isPaused);
 
         // Submit resumes; the pause press of the same frame is not looked at.
         run.Game.Press(Key.Enter);
         run.Game.Press(Key.P);
         run.Game.Frame();
-        Assert.False(GameRunningUI.isPaused);
+        Assert.False(run.Game.Run.isPaused);
         Assert.Equal(1f, run.Game.Engine.Time.TimeScale);
         run.Game.Frame();
-        Assert.False(GameRunningUI.isPaused);
+        Assert.False(run.Game.Run.isPaused);
         run.Game.Press(Key.P);
         run.Game.Frame();
-        Assert.True(GameRunningUI.isPaused);
+        Assert.True(run.Game.Run.isPaused);
     }
 
     [Fact]
@@ -114,9 +113,9 @@ public sealed class RunLoopTests
         using var run = RunScript.Boot();
         run.StartRunFromMenu();
         run.Seconds(1.0);
-        GameController.instance!.SwapState(GameController.HighscoreWindow);
+        run.Game.Game!.SwapState(GameController.HighscoreWindow);
         Assert.True(run.Game.RunUntil(() => run.CurrentWindow == GameController.SubmitScoreWindow, 10));
-        Assert.False(GameRunningUI.isRunning);
+        Assert.False(run.Game.Run.isRunning);
         Assert.Equal(1, GameOverReports(run));
     }
 
@@ -124,10 +123,10 @@ public sealed class RunLoopTests
     public void Running_time_is_zero_without_a_run()
     {
         using var run = RunScript.Boot();
-        Assert.Equal(0f, GameRunningUI.runningTime);
+        Assert.Equal(0f, run.Game.Run.runningTime);
         run.StartRunFromMenu();
         run.Seconds(0.5);
-        Assert.True(GameRunningUI.runningTime > 0.4f);
+        Assert.True(run.Game.Run.runningTime > 0.4f);
     }
 
     [Fact]
@@ -139,7 +138,7 @@ public sealed class RunLoopTests
         run.Seconds(1.0);
         var hazard = run.HazardAhead(30f);
         var child = hazard.Entity.AddChild("part");
-        GameController.instance!.Scene.Instantiate(new ObjectTemplate("spark", _ =>
+        game.Game.Scene.Instantiate(new ObjectTemplate("spark", _ =>
         {
             var e = new Entity("spark");
             e.AddComponent<Sparks>();
@@ -147,16 +146,16 @@ public sealed class RunLoopTests
             return e;
         }), Vector3.Zero);
         game.Engine.Time.TimeScale = 0.5f;
-        GameRunningUI.isPaused = true;
+        game.Run.isPaused = true;
         var rig = run.Rig.Entity;
         rig.Position = new Vector3(0f, 0f, 1000f);
         game.Frame();
         var stars = rig.Find("Stars")!.GetComponent<ParticleSystem>()!;
         run.Ship.position.X = 2f;
 
-        GameController.instance.ResetGame();
-        Assert.False(GameRunningUI.isRunning);
-        Assert.False(GameRunningUI.isPaused);
+        game.Game.ResetGame();
+        Assert.False(game.Run.isRunning);
+        Assert.False(game.Run.isPaused);
         Assert.Equal(1f, game.Engine.Time.TimeScale);
         Assert.True(hazard.Entity.IsDestroyed);
         Assert.True(child.IsDestroyed);
@@ -179,7 +178,7 @@ public sealed class RunLoopTests
         var clouds = rig.Find("Clouds")!.GetComponent<ParticleSystem>()!;
         run.Game.Frame();
         var before = clouds.Particles.ToArray();
-        GameController.instance!.ResetGame();
+        run.Game.Game!.ResetGame();
         Assert.Equal(Vector3.Zero, rig.Position);
         Assert.Equal(before, clouds.Particles.ToArray());
     }

@@ -7,7 +7,6 @@ using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class RunScreenContentTests
 {
     [Fact]

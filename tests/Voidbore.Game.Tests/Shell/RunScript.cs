@@ -39,7 +39,7 @@ internal sealed class RunScript : IDisposable
         return script;
     }
 
-    public string? CurrentWindow => GameController.instance?.currentState?.Entity.Name;
+    public string? CurrentWindow => Game.Scene.Services.TryGet<GameController>()?.currentState?.Entity.Name;
 
     /// <summary>A click with the mouse: pressed over the button in one frame, released in the next.</summary>
     public void Click(string path)
@@ -58,12 +58,12 @@ internal sealed class RunScript : IDisposable
     {
         Click("Canvas/MainMenu/Play");
         Assert.Equal(RunScreenContent.WindowName, CurrentWindow);
-        Assert.True(GameRunningUI.isRunning);
+        Assert.True(Game.Run.isRunning);
     }
 
     /// <summary>Runs until the run has gone on for more than <paramref name="seconds"/> of game time.</summary>
     public void RunUntilRunningTime(float seconds) =>
-        Assert.True(Game.RunUntil(() => GameRunningUI.runningTime > seconds, 2000), $"run time {GameRunningUI.runningTime}");
+        Assert.True(Game.RunUntil(() => Game.Run.runningTime > seconds, 2000), $"run time {Game.Run.runningTime}");
 
     public void Seconds(double seconds) => Game.Frames((int)Math.Round(seconds / TestGame.Step));
 

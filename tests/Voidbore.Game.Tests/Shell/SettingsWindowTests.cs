@@ -8,7 +8,6 @@ using static Voidbore.Game.Tests.Shell.WindowSteps;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public class SettingsWindowTests
 {
     private static float Level(TestGame game, string parameter)
@@ -28,7 +27,7 @@ public class SettingsWindowTests
     [Theory]
     [InlineData(DeviceKind.Phone, false, "VIBRATE")]
     [InlineData(DeviceKind.Desktop, true, "FULL\nSCREEN")]
-    [InlineData(DeviceKind.SamsungTV, true, "FULL\nSCREEN")]
+    [InlineData(DeviceKind.SmartTV, true, "FULL\nSCREEN")]
     public void With_an_empty_store_sound_and_music_are_on_and_the_third_tile_fits_the_device(DeviceKind device, bool otherTicked, string label)
     {
         using var game = TestGame.Boot(device: device);

@@ -6,7 +6,6 @@ using Voidbore.Runtime.Rendering;
 
 namespace Voidbore.Game.Tests.Shell;
 
-[Collection(GameCollection.Name)]
 public sealed class SpaceBackdropTests
 {
     [Theory]

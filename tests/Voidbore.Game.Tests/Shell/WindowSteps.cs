@@ -10,16 +10,16 @@ namespace Voidbore.Game.Tests.Shell;
 /// <summary>What a player does to the windows of a booted game, and what they see.</summary>
 internal static class WindowSteps
 {
-    public static string Current(TestGame game) => GameController.instance?.currentState?.Entity.Name ?? "";
+    public static string Current(TestGame game) => game.Game?.currentState?.Entity.Name ?? "";
 
     public static void Enter(TestGame game, string window)
     {
-        GameController.instance!.SwapState(window);
+        game.Game.SwapState(window);
         game.Frames(2);
     }
 
     public static T Window<T>(TestGame game, string name) where T : FadeInUI =>
-        (T)GameController.instance!.states.First(w => w.Entity.Name == name);
+        (T)game.Game.states.First(w => w.Entity.Name == name);
 
     /// <summary>A key that goes down in the next frame; then that frame and one more run.</summary>
     public static void Tap(TestGame game, Key key)

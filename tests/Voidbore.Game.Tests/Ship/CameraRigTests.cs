@@ -6,7 +6,6 @@ using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Tests.Ship;
 
-[Collection(GameCollection.Name)]
 public sealed class CameraRigTests
 {
     private static readonly Vector3 SpawnerOffset = new(0f, 0f, 40f);
@@ -40,7 +39,7 @@ public sealed class CameraRigTests
             Assert.Equal(SpawnerOffset, first.LocalPosition);
             Assert.Equal(flight.Rig.Entity.Position + SpawnerOffset, first.Position);
 
-            GameRunningUI.isRunning = false;
+            flight.Game.Run.isRunning = false;
             flight.Frames(1);
             Assert.True(first.IsDestroyed);
             Assert.Null(flight.Rig.spawner);
@@ -113,7 +112,7 @@ public sealed class CameraRigTests
         rig.softVelocity = 3f;
         var ease = rig.easeIn;
         flight.Game.Engine.Time.TimeScale = 0f;
-        GameRunningUI.isPaused = true;
+        flight.Game.Run.isPaused = true;
         flight.Seconds(3.0);
         Assert.Equal(ease, rig.easeIn);
         Assert.Equal(1f, rig.softVelocity, 2);

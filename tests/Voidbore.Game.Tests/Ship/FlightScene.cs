@@ -56,9 +56,10 @@ internal sealed class FlightScene : IDisposable
     /// <summary>Starts a run the way the run screen does, without the screen.</summary>
     public void StartRun()
     {
-        GameRunningUI.isRunning = true;
-        GameRunningUI.isPaused = false;
-        GameRunningUI.startTime = (float)Game.Engine.Time.TimeSinceLevelLoad;
+        var run = Game.Runs.Begin();
+        run.isRunning = true;
+        run.isPaused = false;
+        run.startTime = (float)Game.Engine.Time.TimeSinceLevelLoad;
     }
 
     public void Frames(int count) => Game.Frames(count, Step);

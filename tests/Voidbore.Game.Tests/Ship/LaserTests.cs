@@ -6,7 +6,6 @@ using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Tests.Ship;
 
-[Collection(GameCollection.Name)]
 public sealed class LaserTests
 {
     private static List<Entity> Shots(FlightScene flight)

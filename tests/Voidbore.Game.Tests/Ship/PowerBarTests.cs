@@ -6,7 +6,6 @@ using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Tests.Ship;
 
-[Collection(GameCollection.Name)]
 public sealed class PowerBarTests
 {
     private static readonly Color GlowStart = new(1f, 0f, 0f, 1f);

@@ -2,7 +2,6 @@ using Voidbore.Game.Tests.Support;
 
 namespace Voidbore.Game.Tests.Ship;
 
-[Collection(GameCollection.Name)]
 public sealed class ShieldAndBoosterTests
 {
     [Fact]

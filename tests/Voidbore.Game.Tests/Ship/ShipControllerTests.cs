@@ -7,7 +7,6 @@ using Voidbore.Runtime.Rendering;
 
 namespace Voidbore.Game.Tests.Ship;
 
-[Collection(GameCollection.Name)]
 public sealed class ShipControllerTests
 {
     private static readonly Vector3 Small = new(0.08f, 0.08f, 0.3f);
@@ -54,7 +53,7 @@ public sealed class ShipControllerTests
         var boosted = ship.position.Z;
         flight.Seconds(1.0);
         Assert.Equal(boosted + 6f, ship.position.Z, 1);
-        Assert.True(ship.boostTime > 0.9f);
+        Assert.True(flight.Game.Run.boostTime > 0.9f);
 
         var clock = ship.position.X;
         flight.Game.Hold(Key.D);
@@ -75,7 +74,7 @@ public sealed class ShipControllerTests
         flight.Seconds(0.5);
         Assert.Equal(start, ship.position);
         flight.StartRun();
-        GameRunningUI.isPaused = true;
+        flight.Game.Run.isPaused = true;
         flight.Seconds(0.5);
         Assert.Equal(start, ship.position);
     }
@@ -96,7 +95,7 @@ public sealed class ShipControllerTests
     {
         using var flight = FlightScene.Build();
         var ship = flight.Ship;
-        var avoidedBefore = ship.avoided;
+        var avoidedBefore = flight.Game.Run.avoided;
         if (hit is Hit.ShieldAbsorbs or Hit.ShieldTooWeak) flight.Shield.Activate();
         if (hit is Hit.BoosterAbsorbs) flight.Booster.Activate();
         if (hit is Hit.GodMode) ship.godMode = true;
@@ -113,7 +112,7 @@ public sealed class ShipControllerTests
         flight.Frames(2);
 
         Assert.True(hazard.used);
-        Assert.Equal(avoided ? avoidedBefore + 1 : avoidedBefore, ship.avoided);
+        Assert.Equal(avoided ? avoidedBefore + 1 : avoidedBefore, flight.Game.Run.avoided);
         Assert.Equal(dead, ship.isDead);
         Assert.Equal(leftLost, !ship.leftWing!.Enabled);
         Assert.Equal(rightLost, !ship.rightWing!.Enabled);
@@ -176,10 +175,10 @@ public sealed class ShipControllerTests
         Assert.True(ship.isDead);
         Assert.True(first.used ^ second.used);
         var killer = first.used ? first : second;
-        Assert.Equal(killer.ship, ship.killedBy);
-        Assert.Equal(killer.sequnce, ship.killedIn);
-        Assert.False(ship.shotDown);
-        Assert.Same(killer, Voidbore.Game.Scores.SubmitScoreUI.killedBy);
+        Assert.Equal(killer.ship, flight.Game.Run.killer);
+        Assert.Equal(killer.sequnce, flight.Game.Run.killedIn);
+        Assert.False(flight.Game.Run.shotDown);
+        Assert.Same(killer, flight.Game.Runs.LastCounted!.killedBy);
     }
 
     [Fact]
@@ -190,9 +189,9 @@ public sealed class ShipControllerTests
         flight.BulletAt(flight.HullPoint);
         flight.Frames(2);
         Assert.True(flight.Ship.isDead);
-        Assert.True(flight.Ship.shotDown);
-        Assert.Equal("gunner", flight.Ship.killedBy);
-        Assert.Equal("crossfire", flight.Ship.killedIn);
+        Assert.True(flight.Game.Run.shotDown);
+        Assert.Equal("gunner", flight.Game.Run.killer);
+        Assert.Equal("crossfire", flight.Game.Run.killedIn);
     }
 
     [Fact]
@@ -206,12 +205,12 @@ public sealed class ShipControllerTests
         Assert.True(flight.Game.RunUntil(() => flight.Ship.isDead, 10, FlightScene.Step));
         var diedAt = time.RealtimeSinceStartup;
         var scales = new List<float>();
-        while (GameRunningUI.isRunning && time.RealtimeSinceStartup - diedAt < 2.0)
+        while (flight.Game.Run.isRunning && time.RealtimeSinceStartup - diedAt < 2.0)
         {
             flight.Frames(1);
             scales.Add(time.TimeScale);
         }
-        Assert.False(GameRunningUI.isRunning);
+        Assert.False(flight.Game.Run.isRunning);
         Assert.Equal(0f, time.TimeScale);
         Assert.InRange(time.RealtimeSinceStartup - diedAt, 0.45, 0.56);
         for (var i = 1; i < scales.Count; i++) Assert.True(scales[i] <= scales[i - 1]);
@@ -219,7 +218,7 @@ public sealed class ShipControllerTests
         // The dead ship stays idle: no step of its own moves it any more.
         var resting = flight.Ship.position;
         time.TimeScale = 1f;
-        GameRunningUI.isRunning = true;
+        flight.Game.Run.isRunning = true;
         flight.Frames(5);
         Assert.Equal(resting, flight.Ship.position);
     }
@@ -238,8 +237,8 @@ public sealed class ShipControllerTests
         flight.Hazard(flight.HullPoint, Small, damage: 3);
         flight.Frames(2);
         Assert.True(ship.isDead);
-        ship.kills = 7;
-        var shieldTime = ship.shieldTime;
+        flight.Game.Run.kills = 7;
+        var shieldTime = flight.Game.Run.shieldTime;
         Assert.True(shieldTime > 0f);
         var steering = ship.xVel;
         Assert.True(steering > 0f);
@@ -255,10 +254,10 @@ public sealed class ShipControllerTests
         Assert.True(ship.Entity.Find("Engine")!.GetComponent<ParticleSystem>()!.IsEmitting);
         Assert.Equal(100f, flight.Shield.Power);
         Assert.False(flight.Shield.overheated);
-        Assert.Equal(7, ship.kills);
-        Assert.Equal(shieldTime, ship.shieldTime);
+        Assert.Equal(7, flight.Game.Run.kills);
+        Assert.Equal(shieldTime, flight.Game.Run.shieldTime);
         // Both hits were more than the spent shield could take: neither counts as avoided.
-        Assert.Equal(0, ship.avoided);
+        Assert.Equal(0, flight.Game.Run.avoided);
         Assert.Equal(steering, ship.xVel);
     }
 

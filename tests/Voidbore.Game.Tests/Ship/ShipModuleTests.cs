@@ -3,7 +3,6 @@ using Voidbore.Game.Tests.Support;
 
 namespace Voidbore.Game.Tests.Ship;
 
-[Collection(GameCollection.Name)]
 public sealed class ShipModuleTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Tests.Ship;
 
-[Collection(GameCollection.Name)]
 public sealed class TubePlacementTests
 {
     private static (TestGame game, PointInTube point) Place(float x, float y, float depth, bool alwaysUp = false, Quaternion? start = null)

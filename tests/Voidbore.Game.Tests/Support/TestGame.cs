@@ -1,5 +1,11 @@
 using System.Numerics;
+using Voidbore.Game.Audio;
 using Voidbore.Game.Composition;
+using Voidbore.Game.Input;
+using Voidbore.Game.Scores;
+using Voidbore.Game.Shell;
+using Voidbore.Game.Ship;
+using Voidbore.Game.World;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
@@ -14,11 +20,11 @@ namespace Voidbore.Game.Tests.Support;
 /// <list type="bullet">
 /// <item><see cref="Boot"/> runs the real start-up: the start-up scene, then the game scene, until the
 /// controller's first frame has entered "MainMenu".</item>
-/// <item><see cref="WithScene"/> builds a small scene of the test's own, after resetting the game's
-/// class-wide state as the game scene does.</item>
+/// <item><see cref="WithScene"/> builds a small scene of the test's own, with the services every game
+/// scene holds (the record of runs).</item>
 /// </list>
 /// Input written to <see cref="Input"/> (keys, mouse, touches, pads) is read by the next <see cref="Frame"/>.
-/// Use it in a test class marked <c>[Collection(GameCollection.Name)]</c>.
+/// Every game owns its scene and services, so tests run in parallel.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
@@ -78,13 +84,16 @@ public sealed class TestGame : IDisposable
         return game;
     }
 
-    /// <summary>A scene built by the test; the game's class-wide state is reset first.</summary>
+    /// <summary>A scene built by the test, holding the services every game scene starts with.</summary>
     public static TestGame WithScene(Action<Scene> build, DeviceKind device = DeviceKind.Desktop, bool developmentRun = false,
         int seed = 1, SettingsStore? settings = null, (int Width, int Height)? screen = null)
     {
         var game = new TestGame(device, developmentRun, seed, settings, screen);
-        GameScene.ResetStatics();
-        game.Engine.AddScene(new SceneDefinition("Test", build));
+        game.Engine.AddScene(new SceneDefinition("Test", scene =>
+        {
+            GameScene.AddServices(scene);
+            build(scene);
+        }));
         game.Engine.LoadScene(0);
         return game;
     }
@@ -116,6 +125,24 @@ public sealed class TestGame : IDisposable
     /// <summary>The first component of a class in the scene, active or not.</summary>
     public T Find<T>() where T : class =>
         Scene.FindComponent<T>(includeInactive: true) ?? throw new InvalidOperationException($"the scene holds no {typeof(T).Name}");
+
+    // ---- the scene's services ----
+
+    public RunSessions Runs => Scene.Services.Get<RunSessions>();
+
+    /// <summary>The run being flown, or the idle session between runs.</summary>
+    public RunSession Run => Runs.Current;
+
+    public GameController Game => Service<GameController>();
+    public Controller Controller => Service<Controller>();
+    public ShipController Ship => Service<ShipController>();
+    public SequenceSpawner? Spawner => Scene.Services.TryGet<SequenceSpawner>();
+    public AudioEvent AudioEvent => Service<AudioEvent>();
+    public ScoreAndTitleUI Overlay => Service<ScoreAndTitleUI>();
+    public RedFlash Flash => Service<RedFlash>();
+    public Highscore Board => Service<Highscore>();
+
+    public T Service<T>() where T : class => Scene.Services.Get<T>();
 
     public Entity Entity(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"the scene holds no entity at {path}");
 

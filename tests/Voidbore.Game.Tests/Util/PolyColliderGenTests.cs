@@ -7,7 +7,6 @@ using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Tests.Util;
 
-[Collection(GameCollection.Name)]
 public class PolyColliderGenTests
 {
     private static readonly Vector2[] SquareCcw = { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };

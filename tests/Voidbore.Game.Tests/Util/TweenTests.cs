@@ -5,7 +5,6 @@ using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Tests.Util;
 
-[Collection(GameCollection.Name)]
 public class TweenTests
 {
     private sealed class Host : Component { }

@@ -10,7 +10,6 @@ using static Voidbore.Game.Tests.World.WorldFixtures;
 
 namespace Voidbore.Game.Tests.World;
 
-[Collection(GameCollection.Name)]
 public class BulletTests
 {
     private static (TestGame game, ShipController ship) Scene()
@@ -21,8 +20,8 @@ public class BulletTests
             ship = AddShip(scene);
             AddSpawner(scene, Vector3.Zero);
         });
-        GameRunningUI.isRunning = true;
-        GameRunningUI.isPaused = true;
+        game.Run.isRunning = true;
+        game.Run.isPaused = true;
         game.Frame();
         return (game, ship);
     }

@@ -7,7 +7,6 @@ using static Voidbore.Game.Tests.World.WorldFixtures;
 
 namespace Voidbore.Game.Tests.World;
 
-[Collection(GameCollection.Name)]
 public class EnemyShooterTests
 {
     private static (TestGame game, EnemyShooter shooter) Scene(string? strategy, float ahead, float drift = 0f)
@@ -28,8 +27,8 @@ public class EnemyShooterTests
             shooter.sequnce = "crossfire";
         });
         // The ship stands still; only the shooter drifts.
-        GameRunningUI.isRunning = true;
-        GameRunningUI.isPaused = true;
+        game.Run.isRunning = true;
+        game.Run.isPaused = true;
         return (game, shooter);
     }
 

@@ -10,14 +10,13 @@ using static Voidbore.Game.Tests.World.WorldFixtures;
 
 namespace Voidbore.Game.Tests.World;
 
-[Collection(GameCollection.Name)]
 public class FloatingObjectTests
 {
     private static (TestGame game, ShipController ship) Scene(int seed = 1)
     {
         ShipController ship = null!;
         var game = TestGame.WithScene(scene => ship = AddShip(scene), seed: seed);
-        GameRunningUI.isRunning = false;
+        game.Run.isRunning = false;
         game.Frame();
         return (game, ship);
     }

@@ -10,7 +10,6 @@ using static Voidbore.Game.Tests.World.WorldFixtures;
 
 namespace Voidbore.Game.Tests.World;
 
-[Collection(GameCollection.Name)]
 public class LazorImpactTests
 {
     private static readonly Color ShotColor = new(1, 0.3f, 0.6f, 1);
@@ -23,8 +22,8 @@ public class LazorImpactTests
             ship = AddShip(scene);
             AddSpawner(scene, Vector3.Zero);
         });
-        GameRunningUI.isRunning = true;
-        GameRunningUI.isPaused = true;
+        game.Run.isRunning = true;
+        game.Run.isPaused = true;
         game.Frame();
         return (game, ship);
     }
@@ -68,7 +67,7 @@ public class LazorImpactTests
         var (game, ship) = Scene();
         using var _ = game;
         var target = Target(game, hp: 3, shooter: false);
-        var kills = ship.kills;
+        var kills = game.Run.kills;
 
         FireAndWait(game);
         FireAndWait(game);
@@ -76,14 +75,14 @@ public class LazorImpactTests
         Assert.Equal(1, target.GetComponent<FloatingObject>()!.hp);
         Assert.Equal(2, All<Sparks>(game.Scene).Count(s => s.Entity.Name == "sparks_0"));
         Assert.Empty(Named(game.Scene, "sparks_1"));
-        Assert.Equal(0, GameController.killScore);
+        Assert.Equal(0, game.Run.killScore);
 
         FireAndWait(game);
         Assert.False(SceneObject.Exists(target));
         var kill = Assert.Single(Named(game.Scene, "sparks_1"));
         Assert.Equal(ShotColor, kill.GetComponent<Sparks>()!.color);
-        Assert.Equal(1, GameController.killScore);
-        Assert.Equal(kills + 1, ship.kills);
+        Assert.Equal(1, game.Run.killScore);
+        Assert.Equal(kills + 1, game.Run.kills);
     }
 
     [Theory]
@@ -96,7 +95,7 @@ public class LazorImpactTests
         var target = Target(game, hp, shooter: false);
         FireAndWait(game);
         Assert.False(SceneObject.Exists(target));
-        Assert.Equal(1, GameController.killScore);
+        Assert.Equal(1, game.Run.killScore);
     }
 
     [Fact]
@@ -133,7 +132,7 @@ public class LazorImpactTests
         using var _ = game;
         game.Scene.Physics.SetLayerCollision(ShotLayer, ShotLayer, false);
         var target = Target(game, hp: 1, shooter: false);
-        var kills = ship.kills;
+        var kills = game.Run.kills;
         var shots = new[] { Shot(game, new Vector3(0, 0, 7)), Shot(game, new Vector3(0, 0, 7)) };
         foreach (var shot in shots) shot.CollisionLayer = ShotLayer;
 
@@ -141,8 +140,8 @@ public class LazorImpactTests
         game.Frame();
 
         Assert.False(SceneObject.Exists(target));
-        Assert.Equal(1, GameController.killScore);
-        Assert.Equal(kills + 1, ship.kills);
+        Assert.Equal(1, game.Run.killScore);
+        Assert.Equal(kills + 1, game.Run.kills);
         Assert.Single(Named(game.Scene, "sparks_1"));
         Assert.Equal(2, Named(game.Scene, "sparks_0").Count);
     }
@@ -154,7 +153,7 @@ public class LazorImpactTests
         using var _ = game;
         var bullet = game.Scene.Instantiate(BulletTemplate("slow", speed: 0f), new Vector3(0, 0, 10));
         FireAndWait(game);
-        Assert.Equal(0, GameController.killScore);
+        Assert.Equal(0, game.Run.killScore);
         Assert.Empty(Named(game.Scene, "sparks_1"));
         Assert.NotEmpty(Named(game.Scene, "sparks_0"));
         Assert.True(SceneObject.Exists(bullet));

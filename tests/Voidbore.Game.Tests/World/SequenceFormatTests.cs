@@ -1,5 +1,6 @@
 using Voidbore.Game.Util;
 using Voidbore.Game.World;
+using Voidbore.Runtime.Randomness;
 using Step = Voidbore.Game.World.BiomeSettings.Step;
 
 namespace Voidbore.Game.Tests.World;
@@ -87,7 +88,8 @@ public class SequenceFormatTests
     public void A_random_position_is_drawn_anew_on_every_read_within_the_clock()
     {
         var step = Assert.Single(Steps("rock r"));
-        var draws = Enumerable.Range(0, 200).Select(_ => step.Position).ToList();
+        var random = new GameRandom(7);
+        var draws = Enumerable.Range(0, 200).Select(_ => step.PositionFrom(random)).ToList();
         Assert.All(draws, d => Assert.InRange(d, 0f, 12f));
         Assert.True(draws.Distinct().Count() > 150);
     }
@@ -96,8 +98,9 @@ public class SequenceFormatTests
     public void A_fixed_position_reads_the_same_every_time()
     {
         var step = Assert.Single(Steps("rock 4.5"));
-        Assert.Equal(4.5f, step.Position);
-        Assert.Equal(4.5f, step.Position);
+        var random = new GameRandom(7);
+        Assert.Equal(4.5f, step.PositionFrom(random));
+        Assert.Equal(4.5f, step.PositionFrom(random));
     }
 
     [Fact]
@@ -113,5 +116,34 @@ public class SequenceFormatTests
 
         Assert.Equal(new[] { "first", "empty", "third" }, biome.parsed.Select(s => s.name));
         Assert.Equal(new[] { 1, 0, 2 }, biome.parsed.Select(s => s.steps.Count));
+    }
+
+    [Fact]
+    public void Lines_below_the_empty_line_describe_the_wave_and_leave_its_steps_as_they_were()
+    {
+        const string steps = "rock r\n10\nturret 3 0 twin\n";
+        var plain = BiomeSettings.Sequence.Parse("wave", steps);
+        var problems = new List<(int line, string message)>();
+        var described = BiomeSettings.Sequence.Parse("wave", steps + "\n# a note\nintensity 6.5\nidea a closing gate\n", problems: problems);
+
+        Assert.Equal(plain.steps, described.steps);
+        Assert.Equal((6.5f, "a closing gate"), (described.intensity, described.idea));
+        Assert.Null(plain.intensity);
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [InlineData("intensity 0", "intensity \"0\" must be a number from 1 to 10")]
+    [InlineData("intensity 10.5", "intensity \"10.5\" must be a number from 1 to 10")]
+    [InlineData("rock 3", "ignored: reading stops at the empty line 2")]
+    public void Bad_description_lines_are_reported_with_their_line_and_change_nothing(string line, string expected)
+    {
+        var problems = new List<(int line, string message)>();
+        var sequence = BiomeSettings.Sequence.Parse("wave", "rock r\n\n" + line + "\n", problems: problems);
+        Assert.Single(sequence.steps);
+        Assert.Null(sequence.intensity);
+        var (number, message) = Assert.Single(problems);
+        Assert.Equal(3, number);
+        Assert.StartsWith(expected, message);
     }
 }

@@ -11,7 +11,6 @@ using static Voidbore.Game.Tests.World.WorldFixtures;
 
 namespace Voidbore.Game.Tests.World;
 
-[Collection(GameCollection.Name)]
 public class SequenceSpawnerTests
 {
     // ---- the weighted pick and the biome draw need no scene ----
@@ -94,9 +93,8 @@ public class SequenceSpawnerTests
                 configure?.Invoke(s);
             });
         });
-        BiomeSettings.Step.Random = game.Engine.Random;
-        GameRunningUI.isRunning = true;
-        GameRunningUI.isPaused = true;
+        game.Run.isRunning = true;
+        game.Run.isPaused = true;
         game.Frame();
         return (game, spawner);
     }
@@ -229,7 +227,7 @@ public class SequenceSpawnerTests
         var at = new Vector3(1, 2, 3);
         var color = new Color(0.2f, 0.4f, 0.6f, 1);
 
-        SequenceSpawner.Sparks(size, at, color);
+        game.Spawner!.Sparks(size, at, color);
 
         var made = All<Sparks>(game.Scene);
         if (expected is null)
@@ -252,7 +250,7 @@ public class SequenceSpawnerTests
         game.Frame();
         Assert.False(SceneObject.Exists(spawner));
 
-        SequenceSpawner.Sparks(1, new Vector3(0, 0, 5), Color.Red);
+        game.Spawner!.Sparks(1, new Vector3(0, 0, 5), Color.Red);
 
         var effect = Assert.Single(All<Sparks>(game.Scene));
         Assert.Equal(("sparks_1", Color.Red), (effect.Entity.Name, effect.color));
@@ -278,7 +276,7 @@ public class SequenceSpawnerTests
     {
         var (game, spawner) = Scene();
         using var _ = game;
-        GameRunningUI.isRunning = false;
+        game.Run.isRunning = false;
 
         var task = spawner.StartTask(spawner.RunSequence(Sequence("5\nrock 1\nrock 2")));
         game.Frames(60);
@@ -368,7 +366,7 @@ public class SequenceSpawnerTests
                 s.randomCurve = Curve.Linear(0, 0, 1, 1);
             });
         }, seed: seed);
-        GameRunningUI.isPaused = true;
+        game.Run.isPaused = true;
         return (game, spawner, music, stars, clouds);
     }
 
@@ -378,7 +376,7 @@ public class SequenceSpawnerTests
         var first = Biome("first", "rock 1");
         var (game, _, music, _, _) = Loop(first);
         using var _ = game;
-        GameRunningUI.isRunning = false;
+        game.Run.isRunning = false;
 
         game.Frame();
 
@@ -392,9 +390,9 @@ public class SequenceSpawnerTests
     {
         var (game, spawner, _, _, _) = Loop(Biome("first", "rock 1"));
         using var _ = game;
-        GameRunningUI.isRunning = true;
+        game.Run.isRunning = true;
         game.Frames(60);
-        GameRunningUI.isRunning = false;
+        game.Run.isRunning = false;
         game.Frames(90);
 
         Assert.False(SceneObject.Exists(spawner));
@@ -408,7 +406,7 @@ public class SequenceSpawnerTests
         var later = Biome("later", "rock 2\n10", minTime: 30, maxTime: 30);
         var (game, spawner, music, stars, clouds) = Loop(Biome("first", "rock 1\n10"), later);
         using var _ = game;
-        GameRunningUI.isRunning = true;
+        game.Run.isRunning = true;
 
         game.RunUntil(() => game.Log.Any(l => l.Contains("Spawning Biome: first")), maxFrames: 200);
         var started = game.Engine.Time.Time;
@@ -443,7 +441,7 @@ public class SequenceSpawnerTests
             var first = Biome("first", "1", minTime, maxTime);
             var (game, _, _, stars, _) = Loop(seed, first, Biome("later", "1", 300, 300));
             using var _ = game;
-            GameRunningUI.isRunning = true;
+            game.Run.isRunning = true;
 
             Assert.True(game.RunUntil(() => game.Log.Any(l => l == "Spawning Biome: first"), maxFrames: 200));
             var started = game.Engine.Time.Time;

@@ -6,7 +6,6 @@ using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Tests.World;
 
-[Collection(GameCollection.Name)]
 public class SparksTests
 {
     [Theory]
