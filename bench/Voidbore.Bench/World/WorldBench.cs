@@ -49,7 +49,7 @@ public static class WorldBench
     /// The sequence with the most objects inside any two seconds of its own pauses: each hazard, and each
     /// bullet its strategy will fire, weighed three times when bullets count.
     /// </summary>
-    private static (BiomeSettings.Sequence, int) Densest(WorldLibrary library, bool countBullets)
+    internal static (BiomeSettings.Sequence, int) Densest(WorldLibrary library, bool countBullets)
     {
         BiomeSettings.Sequence? best = null;
         var bestCount = -1;

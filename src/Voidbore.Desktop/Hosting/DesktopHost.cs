@@ -44,6 +44,7 @@ public sealed class DesktopHost : IDisposable
     private DesignerMenu? menu;
     private EmbeddedScoreService? scoreService;
     private IAudioOutput? audioOutput;
+    private readonly FrameStats? stats = FrameStats.FromEnvironment();
     private bool menuEntered;
     private bool menuDrawn;
     private bool windowOpen;
@@ -96,7 +97,7 @@ public sealed class DesktopHost : IDisposable
         DesignerLines.Enabled = options.DevelopmentRun;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(stats?.Uncapped == true ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         windowOpen = Raylib.IsWindowReady();
         if (!windowOpen)
@@ -105,7 +106,7 @@ public sealed class DesktopHost : IDisposable
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(stats?.Uncapped == true ? 0 : 60);
         Raylib.SetWindowMinSize(320, 180);
         audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Log.Write);
 
@@ -123,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         if (scoreService is not null) gameOptions.ScoreHost = scoreService.WaitForAddress();
         // The start-up benchmark waits for the line written once the first menu frame is drawn.
         engine.Log.LineWritten += NoticeMenuEntered;
+        if (stats is not null) engine.Log.LineWritten += stats.NoteLine;
         GameBoot.Start(engine, gameOptions);
         return Loop(engine);
     }
@@ -150,6 +152,7 @@ public sealed class DesktopHost : IDisposable
         var phone = engine.Device.IsMobilePlatform;
         while (!Raylib.WindowShouldClose())
         {
+            stats?.BeginFrame();
             var now = clock.Elapsed.TotalSeconds;
             // A scripted run counts its events by frame, so it steps a fixed 1/60 s whatever the machine's
             // speed: a replay then plays the same game on a fast machine, a slow one, or a busy one.
@@ -172,6 +175,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             if (engine.ActiveScene is { } scene) world!.Draw(scene, width, height);
+            stats?.NoteSubmission(world!.LastDrawCalls, world.LastSpriteCount + world.LastParticleCount);
             ui!.Draw(engine.ActiveScene, width, height);
             menu.Draw();
             if (isLastFrame && options.ScreenshotPath is not null) pendingShots.Add(options.ScreenshotPath);
@@ -189,6 +193,8 @@ public sealed class DesktopHost : IDisposable
             frame++;
             if (isLastFrame || engine.QuitRequested) break;
         }
+        stats?.BeginFrame();
+        stats?.Write();
         return 0;
     }
 

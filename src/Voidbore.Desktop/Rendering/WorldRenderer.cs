@@ -77,9 +77,13 @@ public sealed class WorldRenderer : IDisposable
     public int LastSpriteCount { get; private set; }
     public int LastParticleCount { get; private set; }
 
+    /// <summary>The draw calls the last frame's world cost: one per run of quads or lines sent to the GPU.</summary>
+    public int LastDrawCalls { get; private set; }
+
     public void Draw(Scene scene, int width, int height)
     {
         EnsureInitialised();
+        drawCalls = 0;
         var camera = FindCamera(scene);
         if (camera is null)
         {
@@ -126,6 +130,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
         LastSpriteCount = worldQuadCount + foregroundQuadCount;
         LastParticleCount = particles;
+        LastDrawCalls = drawCalls;
     }
 
     public void Dispose()
@@ -381,6 +386,7 @@ public sealed class WorldRenderer : IDisposable
                 SetBlend(false);
                 Rlgl.SetTexture(0);
                 Rlgl.Begin(DrawMode.Lines);
+                drawCalls++;
                 open = true;
             }
             var pose = line.WorldSpace ? Matrix4x4.Identity : line.Entity.WorldMatrix;
@@ -402,6 +408,7 @@ public sealed class WorldRenderer : IDisposable
                 SetBlend(false);
                 Rlgl.SetTexture(0);
                 Rlgl.Begin(DrawMode.Lines);
+                drawCalls++;
                 open = true;
             }
             var c = ToRaylib(line.Color);
@@ -417,6 +424,7 @@ public sealed class WorldRenderer : IDisposable
     // ---- batching ----
 
     private bool additiveBound;
+    private int drawCalls;
 
     private void SetBlend(bool additive)
     {
@@ -431,6 +439,7 @@ public sealed class WorldRenderer : IDisposable
         if (quadsOpen && texture == boundTexture) return;
         if (quadsOpen) Rlgl.End();
         Rlgl.SetTexture(texture);
+        drawCalls++;
         boundTexture = texture;
         Rlgl.Begin(DrawMode.Quads);
         quadsOpen = true;
