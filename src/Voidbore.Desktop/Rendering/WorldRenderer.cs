@@ -9,7 +9,7 @@ namespace Voidbore.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene as its first active camera sees it: sprites as textured quads in their entities'
-/// planes, back to front; then particles as camera-facing billboards that are hidden behind sprites but
+/// planes, back to front (the alpha-blended ones, then the additive ones); then particles as camera-facing billboards that are hidden behind sprites but
 /// write no depth; then the "Foreground" layer on top of everything; then line renderers and designer lines. Vertices are sent
 /// relative to the eye, so depth far down the tube costs no precision. Call between BeginDrawing and
 /// the UI; it clears the screen to the camera's background and restores the 2D state afterwards.
@@ -106,7 +106,8 @@ public sealed class WorldRenderer : IDisposable
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
 
         Raylib.BeginShaderMode(cutout);
-        DrawQuads(worldQuads, worldOrder, worldQuadCount);
+        DrawQuads(worldQuads, worldOrder, worldQuadCount, additive: false);
+        DrawQuads(worldQuads, worldOrder, worldQuadCount, additive: true);
         FinishQuads();
         Raylib.EndShaderMode();
 
@@ -115,7 +116,8 @@ public sealed class WorldRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        DrawQuads(foregroundQuads, foregroundOrder, foregroundQuadCount);
+        DrawQuads(foregroundQuads, foregroundOrder, foregroundQuadCount, additive: false);
+        DrawQuads(foregroundQuads, foregroundOrder, foregroundQuadCount, additive: true);
         FinishQuads();
         particles += DrawParticles(scene, foreground: true);
 
@@ -286,12 +288,18 @@ public sealed class WorldRenderer : IDisposable
     private static bool DrawsBefore(in QuadItem x, int xIndex, in QuadItem y, int yIndex) =>
         x.Order != y.Order ? x.Order < y.Order : xIndex < yIndex;
 
-    private void DrawQuads(QuadItem[] items, int[] order, int count)
+    /// <summary>
+    /// The quads of one blend kind in their sorted order. Alpha-blended quads go first and additive ones
+    /// after: light adds the same in any order onto what lies behind it, so the two kinds need not
+    /// interleave by depth, and a frame switches blend mode (which flushes the batch) twice, not per quad.
+    /// </summary>
+    private void DrawQuads(QuadItem[] items, int[] order, int count, bool additive)
     {
         for (var i = 0; i < count; i++)
         {
             ref var q = ref items[order[i]];
-            SetBlend(q.Additive);
+            if (q.Additive != additive) continue;
+            SetBlend(additive);
             ref readonly var r = ref q.Region;
             BindQuads(r.Texture);
             Rlgl.Color4ub(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A);
@@ -357,6 +365,8 @@ public sealed class WorldRenderer : IDisposable
                 top = (up * cos - right * sin) * half;
             }
             var c = ToRaylib(colour);
+            // Below one step of alpha it adds nothing a screen can show, and its fill is not free.
+            if (c.A == 0) continue;
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             var v = offset - side + top;
             Rlgl.TexCoord2f(r.U0, r.V0); Rlgl.Vertex3f(v.X, v.Y, v.Z);
