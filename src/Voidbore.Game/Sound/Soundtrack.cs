@@ -13,8 +13,11 @@ namespace Voidbore.Game.Sound;
 /// </summary>
 public static class Soundtrack
 {
-    /// <summary>Bump when a recipe changes in a way the build hash would not notice.</summary>
-    public const string SynthVersion = "1";
+    /// <summary>
+    /// Bump with every change to a recipe, an instrument or the synthesizer: the cache on the players'
+    /// machines is keyed by it (not by the build), and would otherwise keep playing the old sound.
+    /// </summary>
+    public const string SynthVersion = "2";
 
     public const string Title = "title";
     public const string Click = "click";
@@ -167,13 +170,25 @@ public static class Soundtrack
         return written;
     }
 
+    /// <summary>Every clip the soundtrack holds, in a fixed order.</summary>
+    public static IEnumerable<string> ClipNames
+    {
+        get
+        {
+            string[] singles = { Title, Click, Laser, ShieldOn, ShieldOff, ShieldLoop, BoosterLoop, Danger, Explosion, Chime };
+            foreach (var name in singles) yield return name;
+            foreach (var name in Sparks) yield return name;
+            foreach (var state in MusicStateNames)
+            {
+                yield return LoopOf(state);
+                yield return TransitionOf(state);
+            }
+        }
+    }
+
     private static bool HasEveryClip(Dictionary<string, AudioClip> candidate)
     {
-        string[] singles = { Title, Click, Laser, ShieldOn, ShieldOff, ShieldLoop, BoosterLoop, Danger, Explosion, Chime };
-        foreach (var name in singles) if (!candidate.ContainsKey(name)) return false;
-        foreach (var name in Sparks) if (!candidate.ContainsKey(name)) return false;
-        foreach (var state in MusicStateNames)
-            if (!candidate.ContainsKey(LoopOf(state)) || !candidate.ContainsKey(TransitionOf(state))) return false;
+        foreach (var name in ClipNames) if (!candidate.ContainsKey(name)) return false;
         return true;
     }
 

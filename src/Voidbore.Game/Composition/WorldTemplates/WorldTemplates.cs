@@ -148,6 +148,29 @@ internal static class WorldTemplates
     private static readonly Lazy<Picture> SparkDot = new(() => HazardArt.Dot("spark", 24, 1.6f));
     private static readonly Lazy<Picture> TrailDot = new(() => HazardArt.Dot("trail", 32, 2.2f));
 
+    /// <summary>
+    /// Paints every picture a run can show and builds its collider mesh, each kind on its own core: done
+    /// while the window opens, so no hazard's first appearance stalls a frame. Each kind paints on one
+    /// task only, so its lazy pictures are never raced.
+    /// </summary>
+    public static void PaintAll()
+    {
+        Parallel.For(0, Kinds.Length + 3, i =>
+        {
+            if (i < Kinds.Length)
+            {
+                foreach (var picture in Kinds[i].Pictures) MeshOf(picture);
+                return;
+            }
+            _ = (i - Kinds.Length) switch
+            {
+                0 => BulletPictures.Value.Length,
+                1 => SparkDot.Value.Width,
+                _ => TrailDot.Value.Width,
+            };
+        });
+    }
+
     /// <summary>The convex slab made from a picture's first outline, built once per picture.</summary>
     public static ColliderMesh MeshOf(Picture picture)
     {
