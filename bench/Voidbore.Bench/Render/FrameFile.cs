@@ -11,6 +11,7 @@ public sealed class FrameFile
     public int DemoEnd { get; private set; } = int.MaxValue;
     public bool DemoEnded => DemoEnd != int.MaxValue;
     public long PeakRssKb { get; private set; } = -1;
+    public long EndRssKb { get; private set; } = -1;
     public int Count => rows.Count;
 
     public static FrameFile Read(string path)
@@ -29,6 +30,11 @@ public sealed class FrameFile
             if (line.StartsWith("# peak_rss_kb ", StringComparison.Ordinal))
             {
                 file.PeakRssKb = long.Parse(line[14..], CultureInfo.InvariantCulture);
+                continue;
+            }
+            if (line.StartsWith("# rss_kb ", StringComparison.Ordinal))
+            {
+                file.EndRssKb = long.Parse(line[9..], CultureInfo.InvariantCulture);
                 continue;
             }
             if (line.StartsWith('#') || line.Length == 0) continue;

@@ -83,7 +83,8 @@ public sealed class FrameStats
             var text = new StringBuilder();
             text.AppendLine("# frame wall_ms game_thread_cpu_ms process_cpu_ms draw_calls quads");
             foreach (var (frame, line) in marks) text.AppendLine(FormattableString.Invariant($"# mark {frame} {line}"));
-            text.AppendLine(FormattableString.Invariant($"# peak_rss_kb {PeakResidentKilobytes()}"));
+            text.AppendLine(FormattableString.Invariant($"# peak_rss_kb {StatusKilobytes("VmHWM:")}"));
+            text.AppendLine(FormattableString.Invariant($"# rss_kb {StatusKilobytes("VmRSS:")}"));
             for (var i = 0; i < rows.Count; i++)
             {
                 var r = rows[i];
@@ -98,15 +99,15 @@ public sealed class FrameStats
         }
     }
 
-    /// <summary>VmHWM from /proc: the most memory the process has held at once.</summary>
-    public static long PeakResidentKilobytes()
+    /// <summary>A figure of /proc/self/status: VmHWM, the most memory the process has held at once, or VmRSS, what it holds now.</summary>
+    public static long StatusKilobytes(string field)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
             {
-                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                var digits = line.AsSpan(6).Trim();
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var digits = line.AsSpan(field.Length).Trim();
                 var space = digits.IndexOf(' ');
                 return long.Parse(space < 0 ? digits : digits[..space], CultureInfo.InvariantCulture);
             }
