@@ -24,7 +24,7 @@ public sealed class FrameStats
     private readonly List<Row> rows = new(4096);
     private readonly List<(int Frame, string Line)> marks = new();
     private double lastWall, lastThread, lastProcess;
-    private int pendingDraws, pendingQuads;
+    private int pendingDraws, pendingQuads, lastCollections;
     private bool started;
 
     private FrameStats(string path, bool uncapped)
@@ -52,7 +52,9 @@ public sealed class FrameStats
         var wall = Now(ClockMonotonic);
         var thread = Now(ClockThreadCpu);
         var process = Now(ClockProcessCpu);
-        if (started) rows.Add(new Row(wall - lastWall, thread - lastThread, process - lastProcess, pendingDraws, pendingQuads));
+        var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + 100 * GC.CollectionCount(2);
+        if (started) rows.Add(new Row(wall - lastWall, thread - lastThread, process - lastProcess, pendingDraws, pendingQuads, collections - lastCollections));
+        lastCollections = collections;
         started = true;
         lastWall = wall;
         lastThread = thread;
@@ -81,7 +83,7 @@ public sealed class FrameStats
         try
         {
             var text = new StringBuilder();
-            text.AppendLine("# frame wall_ms game_thread_cpu_ms process_cpu_ms draw_calls quads");
+            text.AppendLine("# frame wall_ms game_thread_cpu_ms process_cpu_ms draw_calls quads collections(gen0+gen1+gen2, gen2 as hundreds)");
             foreach (var (frame, line) in marks) text.AppendLine(FormattableString.Invariant($"# mark {frame} {line}"));
             text.AppendLine(FormattableString.Invariant($"# peak_rss_kb {StatusKilobytes("VmHWM:")}"));
             text.AppendLine(FormattableString.Invariant($"# rss_kb {StatusKilobytes("VmRSS:")}"));
@@ -89,7 +91,7 @@ public sealed class FrameStats
             {
                 var r = rows[i];
                 text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{i} {r.Wall * 1e3:F3} {r.Thread * 1e3:F3} {r.Process * 1e3:F3} {r.Draws} {r.Quads}"));
+                    $"{i} {r.Wall * 1e3:F3} {r.Thread * 1e3:F3} {r.Process * 1e3:F3} {r.Draws} {r.Quads} {r.Collections}"));
             }
             File.WriteAllText(path, text.ToString());
         }
@@ -131,5 +133,5 @@ public sealed class FrameStats
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int clock_gettime(int clock, out TimeSpec time);
 
-    private readonly record struct Row(double Wall, double Thread, double Process, int Draws, int Quads);
+    private readonly record struct Row(double Wall, double Thread, double Process, int Draws, int Quads, int Collections);
 }
