@@ -138,7 +138,8 @@ internal static class WorldTemplates
         get { foreach (var kind in BulletKinds) yield return kind.name; }
     }
 
-    private static readonly Dictionary<Picture, ColliderMesh> Meshes = new();
+    // Built outside any lock, so the warm-up makes every kind's meshes at once; each picture's only once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Picture, Lazy<ColliderMesh>> Meshes = new();
     private static readonly Lazy<Picture[]> BulletPictures = new(() =>
     {
         var pictures = new Picture[BulletKinds.Length];
@@ -149,9 +150,9 @@ internal static class WorldTemplates
     private static readonly Lazy<Picture> TrailDot = new(() => HazardArt.Dot("trail", 32, 2.2f));
 
     /// <summary>
-    /// Paints every picture a run can show and builds its collider mesh, each kind on its own core: done
-    /// while the window opens, so no hazard's first appearance stalls a frame. Each kind paints on one
-    /// task only, so its lazy pictures are never raced.
+    /// Paints every picture a run can show, each kind on its own core, then builds every collider mesh
+    /// side by side: done while the window opens, so no hazard's first appearance stalls a frame. Each
+    /// kind paints on one task only, so its lazy pictures are never raced.
     /// </summary>
     public static void PaintAll()
     {
@@ -159,7 +160,7 @@ internal static class WorldTemplates
         {
             if (i < Kinds.Length)
             {
-                foreach (var picture in Kinds[i].Pictures) MeshOf(picture);
+                _ = Kinds[i].Pictures;
                 return;
             }
             _ = (i - Kinds.Length) switch
@@ -169,22 +170,18 @@ internal static class WorldTemplates
                 _ => TrailDot.Value.Width,
             };
         });
+        var pictures = new List<Picture>();
+        foreach (var kind in Kinds) pictures.AddRange(kind.Pictures);
+        Parallel.ForEach(pictures, picture => MeshOf(picture));
     }
 
     /// <summary>The convex slab made from a picture's first outline, built once per picture.</summary>
-    public static ColliderMesh MeshOf(Picture picture)
-    {
-        lock (Meshes)
+    public static ColliderMesh MeshOf(Picture picture) =>
+        Meshes.GetOrAdd(picture, p => new Lazy<ColliderMesh>(() =>
         {
-            if (!Meshes.TryGetValue(picture, out var mesh))
-            {
-                var outline = picture.Outlines.Count > 0 ? picture.Outlines[0] : Regular(8, 0.3f, 0.3f);
-                mesh = PolyColliderGen.CreateMesh(outline);
-                Meshes[picture] = mesh;
-            }
-            return mesh;
-        }
-    }
+            var outline = p.Outlines.Count > 0 ? p.Outlines[0] : Regular(8, 0.3f, 0.3f);
+            return PolyColliderGen.CreateMesh(outline);
+        })).Value;
 
     /// <summary>
     /// A hazard: the floating object and its damage record on the root, one hidden child per picture
