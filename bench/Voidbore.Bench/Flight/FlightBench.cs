@@ -140,8 +140,8 @@ public static class FlightBench
         var scene = engine.ActiveScene!;
         var rig = scene.FindComponent<ForwardAndCamera>()!;
         rig.spawnerTemplate = new ObjectTemplate("QuietSpawner", _ => new Entity("QuietSpawner"));
-        GameController.instance!.SwapState(Voidbore.Game.Composition.RunScreenContent.WindowName);
-        var ship = ShipController.instance!;
+        scene.Services.Get<GameController>().SwapState(Voidbore.Game.Composition.RunScreenContent.WindowName);
+        var ship = scene.Services.Get<ShipController>();
         ship.godMode = true;
         for (var i = 0; i < 10; i++) engine.Frame(Step);
         var kinds = WorldTemplates.Kinds;
@@ -170,7 +170,7 @@ public static class FlightBench
         for (var i = 0; i < frames; i++) Frame();
         var seconds = clock.Elapsed.TotalSeconds / frames;
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        if (!GameRunningUI.isRunning || ship.isDead) throw new InvalidOperationException("the run ended during the bench");
+        if (!scene.Services.Get<RunSessions>().Current.isRunning || ship.isDead) throw new InvalidOperationException("the run ended during the bench");
         return new Churn(scene.FindComponents<FloatingObject>().Count, seconds, bytes);
     }
 

@@ -317,17 +317,18 @@ public sealed class Scene
 
     // ---- the frame ----
 
+    /// <summary>Every entity remembers where it stands, before a step moves it (for drawing between steps).</summary>
+    public void MarkStepStart()
+    {
+        // A root removed this frame leaves a hole until the frame's end.
+        for (var i = 0; i < roots.Count; i++) roots[i]?.MarkStepStart();
+    }
+
     /// <summary>
     /// One frame, in this fixed order: pending first-frame steps, per-frame steps, late steps,
     /// resumable tasks, physics with its collision notifications, particles, then the destruction
     /// requested during the frame.
     /// </summary>
-    /// <summary>Every entity remembers where it stands, before a step moves it (for drawing between steps).</summary>
-    public void MarkStepStart()
-    {
-        for (var i = 0; i < roots.Count; i++) roots[i].MarkStepStart();
-    }
-
     internal void RunFrame(float deltaTime)
     {
         RunStarts();
