@@ -6,6 +6,7 @@ using Voidbore.Desktop.Audio;
 using Voidbore.Desktop.Rendering;
 using Voidbore.Desktop.Ui;
 using Voidbore.Game.Composition;
+using Voidbore.Game.Input;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Design;
@@ -80,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         var scoreHost = ScoreHostSetting.Resolve(options.ScoreHost, engine.Settings);
         if (scoreHost == ScoreHostSetting.Embedded) scoreService = EmbeddedScoreService.Begin(engine.Log);
         else gameOptions.ScoreHost = scoreHost;
-        engine.Input.Bindings = InputBindings.Load(Path.Combine(gameOptions.ContentRoot, InputBindings.FileName), Console.Error);
+        engine.Input.Bindings = InputBindings.Load(Path.Combine(gameOptions.ContentRoot, InputBindings.FileName), DefaultBindings.Create(), Console.Error);
         if (script is not null)
         {
             try

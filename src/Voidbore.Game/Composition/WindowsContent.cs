@@ -206,13 +206,13 @@ public static class WindowsContent
         // Left: what would have saved the ship, and the credits.
         submit.laserHint = HintBlock(window, "LaserHint", "SHOOT IT DOWN", touch
             ? "Small hazards break under the laser. Tap the middle of the screen to fire: every kill is one more point."
-            : "Small hazards break under the laser. Press SPACE to fire: every kill is one more point.");
+            : "Small hazards break under the laser. Press {laser} to fire: every kill is one more point.");
         submit.shieldHint = HintBlock(window, "ShieldHint", "RAISE THE SHIELD", touch
             ? "Bullets break on the shield. Tap the top-left corner when a shooter opens fire."
-            : "Bullets break on the shield. Press Q when a shooter opens fire.");
+            : "Bullets break on the shield. Press {shield} when a shooter opens fire.");
         submit.boostHint = HintBlock(window, "BoostHint", "BOOST THROUGH", touch
             ? "Armoured slabs hit for five. Tap the top-right corner to boost and punch straight through them."
-            : "Armoured slabs hit for five. Press E to boost and punch straight through them.");
+            : "Armoured slabs hit for five. Press {booster} to boost and punch straight through them.");
 
         var credits = Node(window, "Credits", Center, new Vector2(-300, -234), new Vector2(520, 132));
         Frame(credits, "CreditsFrame");
@@ -254,7 +254,7 @@ public static class WindowsContent
             () => controller()?.PressSubmit());
         MenuButton(Node(entry, "SkipButton", new Vector2(0.5f, 0), new Vector2(112, 74), new Vector2(208, 56)), "SKIP", 26,
             () => controller()?.PressSkip());
-        Label(entry, "Keys", touch ? "YOUR NAME GOES ON THE GLOBAL BOARD" : "ENTER OR A: SUBMIT     ESC OR B: SKIP", 15, TextDim, HorizontalAlign.Center)
+        Bound(Label(entry, "Keys", touch ? "YOUR NAME GOES ON THE GLOBAL BOARD" : "{submit} OR {submit.pad}: SUBMIT     ESC OR {skip.pad}: SKIP", 15, TextDim, HorizontalAlign.Center))
             .Layout().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(-40, 22));
         return window;
     }
@@ -270,9 +270,22 @@ public static class WindowsContent
             .Layout().Stretch(22, 144, 22, 14);
         Label(block, "HintTitle", title, 32, Warm, HorizontalAlign.Left, bold: true)
             .Layout().Stretch(22, 98, 22, 38);
-        Label(block, "HintText", body, 20, TextBright, HorizontalAlign.Left)
+        Bound(Label(block, "HintText", body, 20, TextBright, HorizontalAlign.Left))
             .Layout().Stretch(22, 12, 22, 86);
         return block;
+    }
+
+    /// <summary>Braced action names in the label become the player's keys when its window opens; the shipped keys stand until then.</summary>
+    private static Text Bound(Text label)
+    {
+        var template = label.Value ?? "";
+        if (!template.Contains('{')) return label;
+        var bound = label.Entity.AddComponent<BoundText>();
+        bound.template = template;
+        bound.label = label;
+        label.Value = template.Replace("{laser}", "SPACE").Replace("{shield}", "Q").Replace("{booster}", "E")
+            .Replace("{submit}", "ENTER").Replace("{submit.pad}", "A").Replace("{skip.pad}", "B");
+        return label;
     }
 
     // ---- highscores ----
