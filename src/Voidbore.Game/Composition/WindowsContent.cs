@@ -29,17 +29,17 @@ public static class WindowsContent
     public const string RunScreenName = RunScreenContent.WindowName;
 
     // The palette: the shell's navy frames, cyan and violet accents as in the logo, warm for what went wrong.
-    private static readonly Color PanelTint = new(1f, 1f, 1f, 0.9f);
+    internal static readonly Color PanelTint = new(1f, 1f, 1f, 0.9f);
     private static readonly Color StripeColor = new(0.35f, 0.86f, 1f, 0.07f);
-    private static readonly Color Accent = new(0.35f, 0.86f, 1f, 1f);
+    internal static readonly Color Accent = new(0.35f, 0.86f, 1f, 1f);
     private static readonly Color AccentViolet = new(0.72f, 0.45f, 1f, 1f);
-    private static readonly Color Warm = new(1f, 0.78f, 0.36f, 1f);
-    private static readonly Color TextBright = new(0.93f, 0.97f, 1f, 1f);
-    private static readonly Color TextDim = new(0.62f, 0.72f, 0.86f, 1f);
+    internal static readonly Color Warm = new(1f, 0.78f, 0.36f, 1f);
+    internal static readonly Color TextBright = new(0.93f, 0.97f, 1f, 1f);
+    internal static readonly Color TextDim = new(0.62f, 0.72f, 0.86f, 1f);
     private static readonly Color OffShade = new(0.01f, 0.01f, 0.03f, 0.62f);
 
     // Buttons carry their full colour and are dimmed while idle, so the selected one stands out.
-    private static readonly ColorBlock ButtonTints = new()
+    internal static readonly ColorBlock ButtonTints = new()
     {
         Normal = new Color(0.42f, 0.48f, 0.62f, 1f),
         Highlighted = new Color(0.85f, 0.92f, 1f, 1f),
@@ -58,6 +58,7 @@ public static class WindowsContent
 
         Attach(context, canvas, BuildMainMenu(context, touch, device.IsDesktop));
         Attach(context, canvas, BuildSettings(context));
+        foreach (var page in SettingsContent.BuildPages(context)) Attach(context, canvas, page);
         Attach(context, canvas, BuildSubmitScore(context, touch));
         Attach(context, canvas, BuildHighscore(touch));
     }
@@ -148,7 +149,7 @@ public static class WindowsContent
         settings.mixer = context.Engine.Audio;
         settings.sample = SampleSource(window, context.Engine);
 
-        Backdrop(window, new Vector2(0, 20), new Vector2(860, 520));
+        Backdrop(window, new Vector2(0, 10), new Vector2(1000, 560));
         Label(window, "Title", "SETTINGS", 48, TextBright, HorizontalAlign.Center, bold: true)
             .Layout().Set(Center, Center, Center, new Vector2(0, 222), new Vector2(800, 60));
         Label(window, "Subtitle", "A DIMMED TILE IS SWITCHED OFF", 17, TextDim, HorizontalAlign.Center)
@@ -159,7 +160,8 @@ public static class WindowsContent
         settings.other = ToggleTile(window, "Other", SettingsUI.FullScreenLabel, new Vector2(250, 20), settings.ToggleOther);
         settings.defaultSelected = settings.sfx;
 
-        MenuButton(Node(window, "Back", Center, new Vector2(0, -172), new Vector2(300, 54)), "BACK", 26,
+        SettingsContent.PageButtons(window, settings);
+        MenuButton(Node(window, "Back", Center, new Vector2(0, -196), new Vector2(300, 50)), "BACK", 26,
             () => settings.ButtonPress(MainMenuName));
         return window;
     }
@@ -345,7 +347,7 @@ public static class WindowsContent
     // ---- sample sound and quitting ----
 
     /// <summary>The settings window's own sound source: a short two-note chime on the sound-effects group.</summary>
-    private static AudioSource SampleSource(Entity window, Engine engine)
+    internal static AudioSource SampleSource(Entity window, Engine engine)
     {
         var rate = engine.Audio.SampleRate;
         var mono = new float[(int)(rate * 0.32)];
@@ -373,11 +375,11 @@ public static class WindowsContent
 
     // ---- building blocks ----
 
-    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    internal static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    private static RectTransform Layout(this Component component) => component.Entity.GetComponent<RectTransform>()!;
+    internal static RectTransform Layout(this Component component) => component.Entity.GetComponent<RectTransform>()!;
 
-    private static Entity Window(string name)
+    internal static Entity Window(string name)
     {
         var window = new Entity(name);
         window.AddComponent<RectTransform>().Stretch();
@@ -385,7 +387,7 @@ public static class WindowsContent
     }
 
     /// <summary>A child with a rectangle anchored at one point of its parent.</summary>
-    private static Entity Node(Entity parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static Entity Node(Entity parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var node = parent.AddChild(name);
         node.AddComponent<RectTransform>().Set(anchor, anchor, anchor, position, size);
@@ -393,7 +395,7 @@ public static class WindowsContent
     }
 
     /// <summary>The shell's rounded, glowing frame, 9-sliced over the whole parent.</summary>
-    private static Image Frame(Entity parent, string name)
+    internal static Image Frame(Entity parent, string name)
     {
         var image = Panel(parent, name, PanelTint);
         image.Layout().Stretch();
@@ -401,14 +403,14 @@ public static class WindowsContent
         return image;
     }
 
-    private static void Slice(Image image)
+    internal static void Slice(Image image)
     {
         image.Sprite = ShellArt.Panel;
         image.SliceBorder = new Vector4(ShellArt.PanelBorder);
         image.SliceScale = 0.6f;
     }
 
-    private static Image Panel(Entity parent, string name, Color color)
+    internal static Image Panel(Entity parent, string name, Color color)
     {
         var node = parent.AddChild(name);
         node.AddComponent<RectTransform>();
@@ -418,13 +420,13 @@ public static class WindowsContent
         return image;
     }
 
-    private static void Backdrop(Entity window, Vector2 position, Vector2 size)
+    internal static void Backdrop(Entity window, Vector2 position, Vector2 size)
     {
         var frame = Node(window, "Frame", Center, position, size);
         Frame(frame, "FrameEdge");
     }
 
-    private static Text Label(Entity parent, string name, string text, int size, Color color, HorizontalAlign horizontal,
+    internal static Text Label(Entity parent, string name, string text, int size, Color color, HorizontalAlign horizontal,
         VerticalAlign vertical = VerticalAlign.Top, bool bold = false)
     {
         var node = parent.AddChild(name);
@@ -438,7 +440,7 @@ public static class WindowsContent
         return label;
     }
 
-    private static Button MenuButton(Entity node, string label, int fontSize, Action click)
+    internal static Button MenuButton(Entity node, string label, int fontSize, Action click)
     {
         var face = node.AddComponent<Image>();
         Slice(face);

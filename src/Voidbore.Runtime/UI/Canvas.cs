@@ -18,6 +18,9 @@ public sealed class Canvas : Component
 
     public int SortOrder;
 
+    /// <summary>The player's interface size on top of the fit to the screen (1 = as designed).</summary>
+    public float UserScale = 1f;
+
     /// <summary>Whether pointer presses can hit this canvas's graphics at all.</summary>
     public bool BlocksRaycasts = true;
 
@@ -52,7 +55,8 @@ public sealed class Canvas : Component
         var logWidth = MathF.Log2(screenWidth / ReferenceResolution.X);
         var logHeight = MathF.Log2(screenHeight / ReferenceResolution.Y);
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+        var user = float.IsFinite(UserScale) && UserScale > 0 ? UserScale : 1f;
+        return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match) * user;
     }
 
     /// <summary>Converts a screen point (pixels, origin bottom-left) into this canvas's reference units.</summary>
