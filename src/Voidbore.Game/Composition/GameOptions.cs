@@ -11,4 +11,7 @@ public sealed class GameOptions
 
     /// <summary>Development runs: the biome every run starts in instead of the first one; null for the first.</summary>
     public string? StartBiome { get; set; }
+
+    /// <summary>The build's version, shown in a corner of the main menu; empty shows nothing.</summary>
+    public string Version { get; set; } = "";
 }

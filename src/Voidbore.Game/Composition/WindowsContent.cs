@@ -102,6 +102,9 @@ public static class WindowsContent
         menu.defaultButton = first;
 
         BuildMessageBox(context, window);
+        if (context.Options.Version.Length > 0)
+            Label(window, "Version", "v" + context.Options.Version, 13, TextDim, HorizontalAlign.Right)
+                .Layout().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, 12), new Vector2(360, 18));
 
         Label(window, "Controls", touch ? "TAP A BUTTON TO CHOOSE" : "ARROWS, STICK OR D-PAD TO CHOOSE   |   ENTER OR A TO CONFIRM",
                 15, TextDim, HorizontalAlign.Center)
@@ -248,6 +251,7 @@ public static class WindowsContent
         field.TextComponent = fieldText;
         field.Placeholder = placeholder;
         field.CharacterLimit = NameLimit;
+        field.AcceptCharacter = NameRule.AcceptsCharacter;
         fieldEntity.AddComponent<KeyboardField>();
         submit.input = field;
 

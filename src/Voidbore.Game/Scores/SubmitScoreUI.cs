@@ -84,7 +84,7 @@ public sealed class SubmitScoreUI : FadeInUI
                 GameController?.SwapState(GameController.MainMenuWindow);
                 yield break;
             }
-            if (Controller.Submit && input is not null && input.Text.Length > 0)
+            if (Controller.Submit && input is not null && NameRule.IsAcceptable(input.Text))
             {
                 playerName = input.Text;
                 settings.SetString(PlayerNameKey, playerName);

@@ -24,6 +24,7 @@ public sealed class HostOptions
     public string? Biome { get; set; }
 
     public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
 
     public const string HelpText =
         """
@@ -42,6 +43,7 @@ public sealed class HostOptions
           --playtest N          play N runs with the autopilot, headless, and print their results
           --headless            run without a window (fixed 1/60 s steps); use with --frames
           --content DIR         read content from DIR instead of the folder next to the program
+          --version             print the game's version and exit
           --help                print this text
 
         Input script: one event per line, "FRAME EVENT", frames counted from 0; '#' starts a comment.
@@ -108,10 +110,11 @@ public sealed class HostOptions
                     case "--content": options.ContentRoot = NonEmpty(arg, Value()); break;
                     case "--biome": options.Biome = NonEmpty(arg, Value()); break;
                     case "--help" or "-h" or "-?": options.ShowHelp = true; break;
+                    case "--version": options.ShowVersion = true; break;
                     default:
                         throw new OptionException(arg.StartsWith('-') ? $"unknown option {arg} (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
                 }
-                if (inlineValue is not null && arg is "--dev" or "--check-content" or "--headless" or "--help")
+                if (inlineValue is not null && arg is "--dev" or "--check-content" or "--headless" or "--help" or "--version")
                     throw new OptionException($"{arg} takes no value");
             }
             catch (OptionException e)
