@@ -112,12 +112,32 @@ public class SettingsPagesTests
 
         var music = game.Scene.FindComponents<Slider>(includeInactive: true).First(s => s.Entity.Name == "MusicLevel");
         music.Value = 0;
+        Assert.True(PeakWhileSamplePlays(game) > 0.01f, "the sample is heard at 95 %");
 
         slider.Value = 0;
         Assert.True(game.Engine.Audio.GetFloat(Voidbore.Game.Shell.SettingsUI.SfxVolume, out var db));
         Assert.Equal(-80f, db);
         Assert.True(game.Engine.Audio.GetFloat(Voidbore.Game.Shell.SettingsUI.MusicVolume, out var musicDb));
         Assert.Equal(-80f, musicDb);
+        var quiet = PeakWhileSamplePlays(game);
+        Assert.True(quiet == 0f, $"both groups at 0 % are silent, peak {quiet}");
+    }
+
+    /// <summary>The loudest sample the offline mixer renders while the settings sample plays from its start.</summary>
+    private static float PeakWhileSamplePlays(TestGame game)
+    {
+        var sample = game.Scene.FindComponents<AudioSource>(includeInactive: true).First(s => s.Entity.Name == SettingsContent.SoundPage);
+        sample.Stop();
+        // One block for the mixer's de-click ramp to reach the new level.
+        game.Frame();
+        sample.Play();
+        var peak = 0f;
+        for (var i = 0; i < 12; i++)
+        {
+            game.Frame();
+            foreach (var s in game.LastAudio) peak = MathF.Max(peak, MathF.Abs(s));
+        }
+        return peak;
     }
 
     [Fact]
