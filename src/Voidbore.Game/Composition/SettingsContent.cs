@@ -140,7 +140,7 @@ public static class SettingsContent
 
     private static Entity BuildAccessibility(GameContext context)
     {
-        var (window, page) = Page<SettingsPageUI>(AccessibilityPage, "ACCESSIBILITY", "EACH CHOICE APPLIES AT ONCE, ALSO IN THE MIDDLE OF A RUN.");
+        var (window, page) = Page<SettingsPageUI>(AccessibilityPage, "ACCESSIBILITY", "EVERY CHOICE IS STORED AT ONCE; HAZARDS TAKE THEIR LOOK AS THEY APPEAR.");
         var engine = context.Engine;
         var settings = engine.Settings;
         var y = 150f;
