@@ -252,7 +252,7 @@ public static class WindowsContent
         field.Placeholder = placeholder;
         field.CharacterLimit = NameLimit;
         field.AcceptCharacter = NameRule.AcceptsCharacter;
-        fieldEntity.AddComponent<KeyboardField>();
+        var keyboardField = fieldEntity.AddComponent<KeyboardField>();
         submit.input = field;
 
         var controller = () => context.Scene.FindComponent<Controller>();
@@ -260,8 +260,9 @@ public static class WindowsContent
             () => controller()?.PressSubmit());
         MenuButton(Node(entry, "SkipButton", new Vector2(0.5f, 0), new Vector2(112, 74), new Vector2(208, 56)), "SKIP", 26,
             () => controller()?.PressSkip());
-        Bound(Label(entry, "Keys", touch ? "YOUR NAME GOES ON THE GLOBAL BOARD" : "{submit} OR {submit.pad}: SUBMIT     ESC OR {skip.pad}: SKIP", 15, TextDim, HorizontalAlign.Center))
+        Bound(Label(entry, "Keys", touch ? "YOUR NAME GOES ON THE GLOBAL BOARD" : "{submit} OR {submit.pad}: SUBMIT     ESC OR {skip.pad}: SKIP     Y: KEYS", 15, TextDim, HorizontalAlign.Center))
             .Layout().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(-40, 22));
+        KeyboardContent.Build(window, keyboardField);
         return window;
     }
 
