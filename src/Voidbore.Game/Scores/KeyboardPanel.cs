@@ -18,9 +18,10 @@ public sealed class KeyboardPanel : GameComponent
     public Button? firstKey;
     public int characterLimit = NameRule.MaxLength;
 
+    // A finger needs no selection; a pad starts on the first key.
     protected override void OnEnable()
     {
-        if (firstKey is not null) firstKey.Select();
+        if (firstKey is not null && !Engine.Device.IsMobilePlatform) firstKey.Select();
     }
 
     protected override void Update()
