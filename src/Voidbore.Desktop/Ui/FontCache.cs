@@ -84,7 +84,7 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         }
         else font = Raylib.GetFontDefault();
         if (owned) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new LoadedFont(font, owned, pixelSize) { Fallback = LoadFallback(pixelSize, bold) };
+        return new LoadedFont(font, owned, pixelSize) { FallbackLoader = () => LoadFallback(pixelSize, bold) };
     }
 
     private LoadedFont? LoadFallback(int pixelSize, bool bold)

@@ -32,8 +32,23 @@ public sealed unsafe class LoadedFont
     public Font Font { get; }
     public int PixelSize { get; }
 
+    private LoadedFont? fallback;
+    private bool fallbackAsked;
+
+    /// <summary>Loads the font for characters this one lacks; asked the first time such a character is met, since most texts never need it.</summary>
+    public Func<LoadedFont?>? FallbackLoader { get; init; }
+
     /// <summary>The font for characters this one lacks, at the same pixel size; null when there is none.</summary>
-    public LoadedFont? Fallback { get; init; }
+    public LoadedFont? Fallback
+    {
+        get
+        {
+            if (fallbackAsked) return fallback;
+            fallbackAsked = true;
+            fallback = FallbackLoader?.Invoke();
+            return fallback;
+        }
+    }
 
     /// <summary>Whether this font itself has a glyph for the character.</summary>
     public bool Has(int codepoint) => codepoint is >= 0 and < 256 ? latinAdvance[codepoint] > 0 : otherAdvance.ContainsKey(codepoint);
@@ -89,6 +104,6 @@ public sealed unsafe class LoadedFont
     internal void Unload()
     {
         if (owned) Raylib.UnloadFont(Font);
-        Fallback?.Unload();
+        fallback?.Unload();
     }
 }
