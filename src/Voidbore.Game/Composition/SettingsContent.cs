@@ -90,7 +90,7 @@ public static class SettingsContent
 
     private static Entity BuildDisplay(GameContext context)
     {
-        var (window, page) = Page<SettingsPageUI>(DisplayPage, "DISPLAY", "F11 OR ALT+ENTER ALSO SWITCHES FULL SCREEN.");
+        var (window, page) = Page<SettingsPageUI>(DisplayPage, "DISPLAY", "F11 OR ALT+ENTER ALSO SWITCHES FULL SCREEN. THE INTERFACE GROWS AS FAR AS EVERY WINDOW STAYS WHOLE.");
         var engine = context.Engine;
         var settings = engine.Settings;
         var y = 170f;

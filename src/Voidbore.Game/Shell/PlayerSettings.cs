@@ -47,6 +47,9 @@ public static class PlayerSettings
         return MathF.Max(SettingsUI.Silence, db);
     }
 
+    /// <summary>The widest window (the settings frame) with a margin: a larger interface grows only while this stays on screen.</summary>
+    public static readonly System.Numerics.Vector2 LayoutSize = new(1040f, 620f);
+
     public static int UiScale(SettingsStore settings) => Math.Clamp(settings.GetInt(UiScaleKey, 100), MinUiScale, MaxUiScale);
 
     public static int FrameCap(SettingsStore settings)
@@ -83,7 +86,11 @@ public static class PlayerSettings
         var scale = UiScale(engine.Settings) / 100f;
         var canvases = new List<Canvas>();
         scene.FindComponents(canvases, includeInactive: true);
-        foreach (var canvas in canvases) canvas.UserScale = scale;
+        foreach (var canvas in canvases)
+        {
+            canvas.UserScale = scale;
+            canvas.MinimumSize = LayoutSize;
+        }
     }
 
     /// <summary>Stores the mode, keeping "fullscreen" true to it for anything that reads only that key.</summary>

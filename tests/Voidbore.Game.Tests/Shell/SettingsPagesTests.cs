@@ -140,18 +140,23 @@ public class SettingsPagesTests
         return peak;
     }
 
-    [Fact]
-    public void The_interface_size_scales_what_is_drawn()
+    [Theory]
+    [InlineData(1280, 720, 90, 0.9f)]
+    [InlineData(1280, 720, 110, 1.1f)]
+    [InlineData(1280, 720, 150, 720f / 620f)]    // as large as keeps the settings frame whole
+    [InlineData(1280, 1024, 150, 1.03203f)]      // a taller screen: the width sets the limit
+    [InlineData(1280, 720, 400, 720f / 620f)]    // a damaged value reads as the largest offered
+    public void The_interface_size_scales_what_is_drawn_as_far_as_every_window_stays_whole(int width, int height, int percent, float ratio)
     {
-        using var game = TestGame.Boot();
+        using var game = TestGame.Boot(screen: (width, height));
         Enter(game, WindowsContent.SettingsName);
         var back = Window<SettingsUI>(game, WindowsContent.SettingsName).Entity.Find("Back")!;
         var before = UiLayout.GetScreenRect(back);
-        game.Engine.Settings.SetInt(PlayerSettings.UiScaleKey, 150);
+        game.Engine.Settings.SetInt(PlayerSettings.UiScaleKey, percent);
         PlayerSettings.ApplyUiScale(game.Engine, game.Scene);
         var after = UiLayout.GetScreenRect(back);
-        Assert.Equal(before.Width * 1.5f, after.Width, 1);
-        Assert.Equal(before.Height * 1.5f, after.Height, 1);
+        Assert.Equal(before.Width * ratio, after.Width, 0);
+        Assert.Equal(before.Height * ratio, after.Height, 0);
     }
 
     [Theory]
