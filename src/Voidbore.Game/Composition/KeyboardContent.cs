@@ -28,7 +28,8 @@ public static class KeyboardContent
         var width = 10 * Key + 9 * Gap + 40;
         var height = 5 * Key + 4 * Gap + 70;
         var panel = window.AddChild(PanelName);
-        panel.AddComponent<RectTransform>().Set(Center, Center, Center, new Vector2(0, -110), new Vector2(width, height));
+        // Over the hints on the left, so the name field on the right stays in sight while typing.
+        panel.AddComponent<RectTransform>().Set(Center, Center, Center, new Vector2(-294, -126), new Vector2(width, height));
         var shade = Panel(panel, "Shade", new Color(0.01f, 0.015f, 0.04f, 0.94f));
         shade.Layout().Stretch();
         Frame(panel, "KeyFrame");
