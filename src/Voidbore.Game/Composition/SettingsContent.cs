@@ -66,11 +66,11 @@ public static class SettingsContent
             ApplyLevels(context.Scene);
             sample.Play();
         }, out var sfxValue);
+        // The title music plays behind the menus, so the music level is heard as it moves.
         var music = SliderRow(window, "MusicLevel", "MUSIC VOLUME", ref y, 0, 100, 5, v =>
         {
             Store(engine, PlayerSettings.MusicLevelKey, (int)v);
             ApplyLevels(context.Scene);
-            sample.Play();
         }, out var musicValue);
         page.refreshers.Add(() =>
         {

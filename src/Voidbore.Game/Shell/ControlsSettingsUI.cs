@@ -10,7 +10,7 @@ namespace Voidbore.Game.Shell;
 /// </summary>
 public sealed class ControlsSettingsUI : SettingsPageUI
 {
-    public const string WaitingText = "PRESS A KEY OR A PAD BUTTON  -  ESC CANCELS";
+    public const string WaitingText = "PRESS A KEY OR A PAD BUTTON  -  ESC OR BACK CANCELS";
 
     public Text? prompt;
     public string idlePrompt = "";
@@ -59,7 +59,8 @@ public sealed class ControlsSettingsUI : SettingsPageUI
         // The press that chose the row is not the new key.
         if (Engine.Input.FrameCount <= waitStartedFrame) return;
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.Escape))
+        // Escape, or the pad's Back, cancels: a pad player has no Escape key.
+        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Back))
         {
             EndWait();
             return;
@@ -69,7 +70,7 @@ public sealed class ControlsSettingsUI : SettingsPageUI
             Bindings?.BindKey(action, key);
             EndWait();
         }
-        else if (input.TryGetPadButtonDown(out var button))
+        else if (input.TryGetPadButtonDown(out var button) && button is not (PadButton.Back or PadButton.Guide))
         {
             Bindings?.BindPad(action, button);
             EndWait();

@@ -86,7 +86,7 @@ public sealed class SettingsScreenshotTests : IDisposable
     private static int FrameHeight(Screenshot shot, int column)
     {
         int first = -1, last = -1;
-        for (var row = 250; row < 420; row++)
+        for (var row = 280; row < 390; row++)
         {
             var (r, g, b) = shot.Pixel(column, row);
             if (0.3f * r + 0.59f * g + 0.11f * b <= 100) continue;

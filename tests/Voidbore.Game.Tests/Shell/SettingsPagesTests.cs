@@ -84,6 +84,33 @@ public class SettingsPagesTests
         Assert.Equal(" LEFT [A]", hints.left!.Value);
     }
 
+    [Fact]
+    public void A_pad_alone_rebinds_the_booster_to_a_pad_button_and_Back_cancels_a_wait()
+    {
+        using var game = TestGame.Boot();
+        Enter(game, SettingsContent.ControlsPage);
+        var page = Window<ControlsSettingsUI>(game, SettingsContent.ControlsPage);
+        var booster = PlayerBindings.Find("booster");
+        page.Entity.Find("Bind_booster")!.GetComponent<Button>()!.Select();
+        game.Frame();
+        TapPad(game, PadButton.South);
+        Assert.True(page.IsWaiting);
+        TapPad(game, PadButton.North);
+        Assert.False(page.IsWaiting);
+        Assert.Equal([PadButton.North], game.Service<PlayerBindings>().PadOf(booster));
+        Assert.Equal("North", game.Engine.Settings.GetString(PlayerBindings.PadPrefix + "booster"));
+
+        TapPad(game, PadButton.South);
+        Assert.True(page.IsWaiting);
+        TapPad(game, PadButton.Back);
+        Assert.False(page.IsWaiting);
+        Assert.Equal([PadButton.North], game.Service<PlayerBindings>().PadOf(booster));
+        Assert.Equal(SettingsContent.ControlsPage, Current(game));
+        TapPad(game, PadButton.East);
+        game.Frames(2);
+        Assert.Equal(WindowsContent.SettingsName, Current(game));
+    }
+
     [Theory]
     [InlineData(100, 0f, 0f)]
     [InlineData(50, 0f, -6.02f)]
