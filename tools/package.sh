@@ -14,7 +14,7 @@ for rid in "${rids[@]}"; do
   echo "== $rid -> $out"
   dotnet publish src/Voidbore.Desktop -c Release -r "$rid" --self-contained true \
     -p:VoidboreVersion="$version" -p:DebugType=none -o "$out" -nologo -v q
-  cp README.md "$out/"
+  cp README.md tools/packaging/THIRD-PARTY-NOTICES.txt "$out/"
   case "$rid" in
     linux-*)
       cp tools/packaging/voidbore.png "$out/voidbore.png"
@@ -29,7 +29,12 @@ SH
       tar -C dist -czf "$out.tar.gz" "$(basename "$out")"
       ;;
     osx-*)
-      chmod +x "$out/Voidbore.Desktop"
+      # A bundle Finder starts with a double-click: the published files go into Contents/MacOS.
+      app="$out/Voidbore.app/Contents"
+      mkdir -p "$app/MacOS" "$app/Resources"
+      find "$out" -mindepth 1 -maxdepth 1 ! -name Voidbore.app ! -name README.md ! -name THIRD-PARTY-NOTICES.txt -exec mv {} "$app/MacOS/" \;
+      sed "s|@VERSION@|$version|" tools/packaging/Info.plist > "$app/Info.plist"
+      chmod +x "$app/MacOS/Voidbore.Desktop"
       tar -C dist -czf "$out.tar.gz" "$(basename "$out")"
       ;;
     win-*)
