@@ -73,5 +73,4 @@ public static class ReplayContent
         return text;
     }
 
-    private static RectTransform Layout(this Component component) => component.Entity.GetComponent<RectTransform>()!;
 }
