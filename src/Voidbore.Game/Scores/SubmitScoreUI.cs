@@ -124,6 +124,8 @@ public sealed class SubmitScoreUI : FadeInUI
         input?.Entity.SetActive(false);
         var board = Board;
         if (board is not null) StartTask(board.SubmitScore(playerName, score));
+        // The run's replay carries the name it went on the boards under, so the highscore window can offer it.
+        Scene.Services.TryGet<Voidbore.Game.Replays.ReplayDirector>()?.NameLastRun(playerName);
         GameController?.SwapState(GameController.HighscoreWindow);
     }
 }
