@@ -29,6 +29,9 @@ public static class ShipContent
     /// <summary>The ship flies at the bottom of the tube, two units from its axis.</summary>
     public static readonly Vector3 ShipStart = new(6f, 2f, 0f);
 
+    public const float ShipTurnSpeed = 5f;
+    public const float ShipTurnEasing = 18f;
+
     public static readonly Vector3 CameraOffset = new(0f, -0.4f, -5.5f);
     public const float CameraFieldOfView = 60f;
 
@@ -79,6 +82,9 @@ public static class ShipContent
         var controller = ship.AddComponent<ShipController>();
         controller.position = ShipStart;
         controller.alwaysUp = true;
+        // Steering answers within a few frames and stops within a tenth of a second of the release.
+        controller.turnSpeed = ShipTurnSpeed;
+        controller.turnEasing = ShipTurnEasing;
 
         // The hull picture comes first: the death sequence hides the first picture it finds.
         var hull = Child(ship, ShipController.HullChild).AddComponent<SpriteRenderer>();

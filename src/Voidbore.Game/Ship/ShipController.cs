@@ -28,6 +28,8 @@ public class ShipController : PointInTube
     public static readonly Color WingSparkColor = new(0.5f, 0.2f, 0f, 1f);
 
     public float turnSpeed = 5f;
+    /// <summary>How fast, per second, the steering value follows the input (the factor of its easing).</summary>
+    public float turnEasing = 5f;
     public float xVel;
     public ShipModule? shield;
     public ShipModule? boost;
@@ -72,7 +74,7 @@ public class ShipController : PointInTube
 
         velocity = BoostOf(boost) + BoostOf(weapon) + BoostOf(shield) + 1f;
         position.Z += velocity * dt;
-        xVel += (Controller.Horizontal - xVel) * Math.Clamp(dt * 5f, 0f, 1f);
+        xVel += (Controller.Horizontal - xVel) * Math.Clamp(dt * turnEasing, 0f, 1f);
         position.X -= xVel * turnSpeed * dt;
 
         if (IsOn(boost)) run.boostTime += dt;

@@ -32,7 +32,8 @@ public sealed class InputBindings
     public static InputBindings Defaults()
     {
         var bindings = new InputBindings();
-        var horizontal = new AxisBinding("Horizontal") { PadAxis = Input.PadAxis.LeftX };
+        // Steering keys reach full in three frames and let go in two, as the shipped bindings do.
+        var horizontal = new AxisBinding("Horizontal") { PadAxis = Input.PadAxis.LeftX, Sensitivity = 20f, Gravity = 30f };
         horizontal.NegativeKeys.AddRange([Key.A, Key.Left]);
         horizontal.PositiveKeys.AddRange([Key.D, Key.Right]);
         horizontal.NegativePadButtons.Add(PadButton.DPadLeft);
