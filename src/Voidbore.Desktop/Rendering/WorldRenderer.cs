@@ -36,6 +36,7 @@ public sealed class WorldRenderer : IDisposable
 
     private readonly TextureCache textures;
     private readonly SpriteAtlas atlas;
+    private readonly TubeRenderer tube = new();
     private readonly Picture softDotPicture = new("soft dot", 64, 64, SoftDotPixels(64));
     private readonly bool ownsTextures;
     private readonly List<Camera> cameras = new();
@@ -97,6 +98,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
+        tube.Prepare(scene, eye);
         GatherSprites(scene);
         SortBackToFront(worldQuads, worldQuadCount, ref worldOrder, ref sortKeys);
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
@@ -107,6 +109,8 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndShaderMode();
 
         Rlgl.DisableDepthMask();
+        tube.Draw();
+        additiveBound = false;
         var particles = DrawParticles(scene, foreground: false);
 
         Rlgl.DrawRenderBatchActive();
@@ -234,7 +238,7 @@ public sealed class WorldRenderer : IDisposable
             item.Depth = depth;
             item.Order = s.SortOrder;
             item.Region = atlas.Get(s.Sprite);
-            item.Colour = ToRaylib(s.Color);
+            item.Colour = ToRaylib(foreground ? s.Color : tube.Fogged(s.Color, depth));
             item.Additive = s.Additive;
         }
     }

@@ -56,6 +56,7 @@ public static class RunScreenContent
         }));
 
         run.pauseScreen = BuildPauseScreen(window, mobile, context.Engine.Device.IsTelevision);
+        BuildBiomeTitle(context, window);
 
         if (context.Named.TryGetValue(ShipContent.ShipName, out var shipEntity))
         {
@@ -154,6 +155,32 @@ public static class RunScreenContent
             (1f, color with { A = 0f }));
         ShipContent.Sound(barEntity, ShipSounds.BarReady, loop: false);
         return bar;
+    }
+
+    // ---- biomes ----
+
+    private static readonly Color BiomeTitleColor = new(0.9f, 0.97f, 1f, 0f);
+
+    /// <summary>The name of each biome as it arrives, inside the ship's circle where nothing else is written.</summary>
+    private static void BuildBiomeTitle(GameContext context, Entity window)
+    {
+        var title = Placed(window, "BiomeTitle", new Vector2(0.5f, 0.5f), new Vector2(0f, 58f), new Vector2(250f, 50f)).AddComponent<Text>();
+        title.FontSize = 40;
+        title.Bold = true;
+        title.Wrap = false;
+        title.SetAlignment(HorizontalAlign.Center, VerticalAlign.Middle);
+        title.Color = BiomeTitleColor;
+        title.Enabled = false;
+        window.AddComponent<BiomeAnnouncer>().title = title;
+
+        // Before the first run the tube already wears the look of the biome every run starts with.
+        if (context.Scene.Services.TryGet<TubeLook>() is { } tube)
+        {
+            var library = WorldContent.Load(context.Options.ContentRoot);
+            var first = library.FirstBiome;
+            if (context.Options.StartBiome is { } name && library.Biomes.TryGetValue(name, out var chosen)) first = chosen;
+            if (first is not null) tube.Show(first, sweep: false);
+        }
     }
 
     // ---- pause ----

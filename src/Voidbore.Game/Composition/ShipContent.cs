@@ -21,6 +21,7 @@ public static class ShipContent
     public const string CloudsName = "Clouds";
     public const string StarsName = "Stars";
     public const string ShipName = "Ship";
+    public const string TubeName = "Tube";
 
     /// <summary>Collision layers: the ship never meets its own laser shots, which start inside it.</summary>
     public const int ShipLayer = 8;
@@ -29,6 +30,8 @@ public static class ShipContent
     /// <summary>The ship flies at the bottom of the tube, two units from its axis.</summary>
     public static readonly Vector3 ShipStart = new(6f, 2f, 0f);
 
+    /// <summary>The wall stands a unit outside the ship's circle: hazards ride between, the ship's wings never touch it.</summary>
+    public const float TubeRadius = 3f;
     public const float ShipTurnSpeed = 5f;
     public const float ShipTurnEasing = 18f;
 
@@ -65,11 +68,25 @@ public static class ShipContent
         camera.FarClip = 400f;
         camera.Background = new Color(0.01f, 0.012f, 0.035f, 1f);
 
-        TubeParticles.AddStars(rig.AddChild(StarsName));
+        var stars = TubeParticles.AddStars(rig.AddChild(StarsName));
         TubeParticles.AddClouds(rig.AddChild(CloudsName));
+        BuildTube(rig.AddChild(TubeName), stars);
 
         AdoptAt(context.Scene, rig, Vector3.Zero);
         return rig;
+    }
+
+    /// <summary>The tube's wall, drawn by the host; it sits at the world's axis whatever the rig does.</summary>
+    private static void BuildTube(Entity entity, ParticleSystem stars)
+    {
+        var wall = entity.AddComponent<TubeWall>();
+        wall.Radius = TubeRadius;
+        wall.TrackRadius = ShipStart.Y;
+        wall.StretchedStars = stars;
+        wall.ShipLight = EngineColor;
+        wall.ShieldLight = ShieldColor;
+        wall.LaserLight = LaserColor;
+        entity.AddComponent<TubeLook>().wall = wall;
     }
 
     // ---- the ship ----
