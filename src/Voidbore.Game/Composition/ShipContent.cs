@@ -64,6 +64,7 @@ public static class ShipContent
         var cameraEntity = rig.AddChild(CameraName);
         cameraEntity.LocalPosition = CameraOffset;
         var camera = cameraEntity.AddComponent<Camera>();
+        cameraEntity.AddComponent<CameraKick>();
         camera.FieldOfView = CameraFieldOfView;
         camera.FarClip = 400f;
         camera.Background = new Color(0.01f, 0.012f, 0.035f, 1f);
@@ -132,9 +133,23 @@ public static class ShipContent
         controller.weapon = BuildLaser(ship);
 
         controller.dangerSound = Sound(ship.AddChild("Danger"), ShipSounds.Danger, loop: false);
+        controller.hitLooks = BuildHitLooks(ship);
 
         AdoptAt(context.Scene, ship, Vector3.Zero);
         return ship;
+    }
+
+    private static HitLooks BuildHitLooks(Entity ship)
+    {
+        var entity = ship.AddChild("HitLooks");
+        var looks = entity.AddComponent<HitLooks>();
+        looks.shieldColor = ShieldColor;
+        looks.boostColor = BoostColor;
+        looks.deflect = Sound(entity.AddChild("Deflect"), ShipSounds.Deflect, loop: false);
+        looks.drain = Sound(entity.AddChild("Drain"), ShipSounds.Drain, loop: false);
+        looks.hullHit = Sound(entity.AddChild("HullHit"), ShipSounds.HullHit, loop: false);
+        looks.explosion = Sound(entity.AddChild("Explosion"), ShipSounds.Explosion, loop: false);
+        return looks;
     }
 
     private static BoxCollider Wing(Entity ship, string name, float middle, float reach)

@@ -44,6 +44,8 @@ public class ShipController : PointInTube
     public Picture? damageBoth;
     public Picture? noDamage;
     public AudioSource? dangerSound;
+    /// <summary>The looks and sounds that tell the kinds of hit apart (none in a bare scene).</summary>
+    public HitLooks? hitLooks;
     public Vector3 startPos;
     public float velocity = 1f;
     public bool godMode;
@@ -102,13 +104,20 @@ public class ShipController : PointInTube
         SubtractPower(weapon, hazard.drain);
 
         var damage = hazard.damage;
-        var absorbed = AbsorbOf(shield, damage) + AbsorbOf(boost, damage) + AbsorbOf(weapon, damage);
+        var byShield = AbsorbOf(shield, damage);
+        var byBoost = AbsorbOf(boost, damage);
+        var absorbed = byShield + byBoost + AbsorbOf(weapon, damage);
         if (absorbed >= damage || godMode)
         {
             if (damage >= 1)
             {
                 Run.avoided += 1;
                 SequenceSpawner?.Sparks(1, Entity.Position, Color.White);
+                hitLooks?.Show(HitLooks.Kind.Absorbed, byShield > 0 ? shield : byBoost > 0 ? boost : null);
+            }
+            else if (hazard.drain > 0f)
+            {
+                hitLooks?.Show(HitLooks.Kind.Drained);
             }
             yield break;
         }
@@ -134,10 +143,12 @@ public class ShipController : PointInTube
 
         if (isDead)
         {
+            hitLooks?.Show(HitLooks.Kind.Fatal);
             yield return Die(hazard);
             yield break;
         }
 
+        hitLooks?.Show(HitLooks.Kind.WingLost);
         LoseWing(hasWingContact ? wingContact : default, hasWingContact);
     }
 

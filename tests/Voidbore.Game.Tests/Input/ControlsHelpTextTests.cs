@@ -38,9 +38,9 @@ public sealed class ControlsHelpTextTests
         game.Frame();
         Assert.True(game.Run.isPaused);
         run.Seconds(1.0);
-        Assert.True(Shows(hints.shield) && Shows(hints.right), "the used hints did not come back on the pause screen");
-        Assert.Equal(design, hints.shield.Color.A, 3);
-        Assert.Equal(design, hints.right.Color.A, 3);
+        Assert.True(Shows(hints.shield!) && Shows(hints.right!), "the used hints did not come back on the pause screen");
+        Assert.Equal(design, hints.shield!.Color.A, 3);
+        Assert.Equal(design, hints.right!.Color.A, 3);
 
         game.Press(Key.P);
         game.Frame();
