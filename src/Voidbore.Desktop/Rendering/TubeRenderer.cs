@@ -92,19 +92,25 @@ public sealed class TubeRenderer
     {
         var near = eye.Z - 2f;
         var far = eye.Z + w.Length;
-        var slice = w.SegmentLength * 0.5f;
-        // Base glow: one band of quads per half segment, aligned to the world so it flows with the ring lines.
+        // Bands shade the wall itself along the depth, so they need finer slices than lines do.
+        var bands = w.Pattern == TubePattern.Bands || w.PreviousPattern == TubePattern.Bands;
+        var slice = bands ? w.SegmentLength * 0.25f : w.SegmentLength;
+        // Base glow: one band of quads per segment, aligned to the world so it flows with the ring lines;
+        // coarser around the far tube, which is small on screen and dim in the fog.
         var first = MathF.Floor(near / slice) * slice;
         for (var z0 = first; z0 < far; z0 += slice)
         {
             var z1 = z0 + slice;
-            for (var i = 0; i < Around; i += 2)
+            var step = AroundStep(z0) * (bands ? 4 : 2);
+            var near0 = Base(w, z0);
+            var near1 = Base(w, z1);
+            for (var i = 0; i < Around; i += step)
             {
-                var j = i + 2;
-                Vertex(w, i, z0, w.Radius, Base(w, z0), BaseStrength);
-                Vertex(w, j, z0, w.Radius, Base(w, z0), BaseStrength);
-                Vertex(w, j, z1, w.Radius, Base(w, z1), BaseStrength);
-                Vertex(w, i, z1, w.Radius, Base(w, z1), BaseStrength);
+                var j = i + step;
+                Vertex(w, i, z0, w.Radius, near0, BaseStrength);
+                Vertex(w, j, z0, w.Radius, near0, BaseStrength);
+                Vertex(w, j, z1, w.Radius, near1, BaseStrength);
+                Vertex(w, i, z1, w.Radius, near1, BaseStrength);
             }
         }
 
@@ -118,12 +124,15 @@ public sealed class TubeRenderer
             if (!HasRing(pattern, index)) continue;
             var width = pattern == TubePattern.Bands ? w.SegmentLength * 0.9f : RingWidth;
             var strength = RingStrength * (pattern == TubePattern.Bands ? 0.3f : pattern == TubePattern.Grid && index % 2 != 0 ? 0.55f : 1f);
-            for (var i = 0; i < Around; i++)
+            var step = AroundStep(z);
+            var colour = LinesAt(w, z);
+            var farColour = LinesAt(w, z + width);
+            for (var i = 0; i < Around; i += step)
             {
-                Vertex(w, i, z, w.Radius - 0.01f, LinesAt(w, z), strength);
-                Vertex(w, i + 1, z, w.Radius - 0.01f, LinesAt(w, z), strength);
-                Vertex(w, i + 1, z + width, w.Radius - 0.01f, LinesAt(w, z + width), strength);
-                Vertex(w, i, z + width, w.Radius - 0.01f, LinesAt(w, z + width), strength);
+                Vertex(w, i, z, w.Radius - 0.01f, colour, strength);
+                Vertex(w, i + step, z, w.Radius - 0.01f, colour, strength);
+                Vertex(w, i + step, z + width, w.Radius - 0.01f, farColour, strength);
+                Vertex(w, i, z + width, w.Radius - 0.01f, farColour, strength);
             }
         }
 
@@ -164,6 +173,13 @@ public sealed class TubeRenderer
     {
         var (sin, cos) = MathF.SinCos(angle);
         Emit(w, new Vector3(cos * radius, sin * radius, z), angle, LinesAt(w, z), strength);
+    }
+
+    /// <summary>How many of the 48 steps around one quad spans at a depth: fine near the camera, coarse far off.</summary>
+    private int AroundStep(float z)
+    {
+        var distance = z - eye.Z;
+        return distance < 30f ? 1 : distance < 70f ? 2 : 4;
     }
 
     private static bool HasRing(TubePattern pattern, int halfIndex) => pattern switch

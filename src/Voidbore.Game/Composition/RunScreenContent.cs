@@ -179,14 +179,10 @@ public static class RunScreenContent
         title.Enabled = false;
         window.AddComponent<BiomeAnnouncer>().title = title;
 
-        // Before the first run the tube already wears the look of the biome every run starts with.
-        if (context.Scene.Services.TryGet<TubeLook>() is { } tube)
-        {
-            var library = WorldContent.Load(context.Options.ContentRoot);
-            var first = library.FirstBiome;
-            if (context.Options.StartBiome is { } name && library.Biomes.TryGetValue(name, out var chosen)) first = chosen;
-            if (first is not null) tube.Show(first, sweep: false);
-        }
+        // Before the first run the tube wears the look of the biome the game opens with; a biome chosen
+        // for development runs sweeps in as it arrives, as any biome does.
+        if (context.Scene.Services.TryGet<TubeLook>() is { } tube && WorldContent.Load(context.Options.ContentRoot).FirstBiome is { } first)
+            tube.Show(first, sweep: false);
     }
 
     // ---- pause ----

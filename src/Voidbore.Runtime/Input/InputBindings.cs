@@ -32,8 +32,7 @@ public sealed class InputBindings
     public static InputBindings Defaults()
     {
         var bindings = new InputBindings();
-        // Steering keys reach full in three frames and let go in two, as the shipped bindings do.
-        var horizontal = new AxisBinding("Horizontal") { PadAxis = Input.PadAxis.LeftX, Sensitivity = 20f, Gravity = 30f };
+        var horizontal = new AxisBinding("Horizontal") { PadAxis = Input.PadAxis.LeftX };
         horizontal.NegativeKeys.AddRange([Key.A, Key.Left]);
         horizontal.PositiveKeys.AddRange([Key.D, Key.Right]);
         horizontal.NegativePadButtons.Add(PadButton.DPadLeft);
