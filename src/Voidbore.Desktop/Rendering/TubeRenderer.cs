@@ -21,6 +21,7 @@ public sealed class TubeRenderer
     private const float RingWidth = 0.1f;
     private const float LaneHalfAngle = 0.009f;
     private const float NearFade = 7f;
+    private const float StarTailReach = 45f;
     private const float BaseStrength = 0.45f;
     private const float RingStrength = 0.5f;
     private const float LaneStrength = 0.34f;
@@ -136,27 +137,29 @@ public sealed class TubeRenderer
             }
         }
 
-        // Lanes along the depth at the clock positions (or winding, for a spiral).
+        // Lanes along the depth at the clock positions (or winding, for a spiral). A straight lane needs
+        // only a few quads, longer as they go farther; a winding one needs one per segment to curve.
         var laneStep = w.SegmentLength;
-        var laneFirst = MathF.Floor(near / laneStep) * laneStep;
-        for (var z0 = laneFirst; z0 < far; z0 += laneStep)
+        var from = MathF.Floor(near / laneStep) * laneStep;
+        while (from < far)
         {
-            var z1 = z0 + laneStep;
-            var pattern = PatternAt(w, z0);
+            var pattern = PatternAt(w, from);
+            var winding = pattern == TubePattern.Spiral;
+            var to = from + (winding ? laneStep : MathF.Max(laneStep, (from - eye.Z) * 0.45f));
             var lanes = LaneCount(pattern);
-            if (lanes == 0) continue;
             for (var lane = 0; lane < lanes; lane++)
             {
                 var a0 = lane * MathF.Tau / lanes;
                 var a1 = a0;
-                if (pattern == TubePattern.Spiral)
+                if (winding)
                 {
-                    a0 += z0 * 0.05f;
-                    a1 += z1 * 0.05f;
+                    a0 += from * 0.05f;
+                    a1 += to * 0.05f;
                 }
                 var strength = LaneStrength * (lanes > 12 && lane % 2 != 0 ? 0.6f : 1f);
-                Lane(w, a0, a1, z0, z1, strength);
+                Lane(w, a0, a1, from, to, strength);
             }
+            from = to;
         }
     }
 
@@ -204,16 +207,16 @@ public sealed class TubeRenderer
     private void DrawTrack(TubeWall w)
     {
         const float halfWidth = 0.025f;
-        for (var k = 0; k < 5; k++)
+        for (var k = 0; k < 3; k++)
         {
             var z = w.ShipDepth + 1.5f + k * w.SegmentLength;
-            var fade = 0.55f * (1f - k / 5f);
-            for (var i = 0; i < Around; i++)
+            var fade = 0.55f * (1f - k / 3f);
+            var colour = LinesAt(w, z);
+            for (var i = 0; i < Around; i += 2)
             {
-                var colour = LinesAt(w, z);
                 TrackVertex(w, i, z, w.TrackRadius - halfWidth, colour, fade);
-                TrackVertex(w, i + 1, z, w.TrackRadius - halfWidth, colour, fade);
-                TrackVertex(w, i + 1, z, w.TrackRadius + halfWidth, colour, fade);
+                TrackVertex(w, i + 2, z, w.TrackRadius - halfWidth, colour, fade);
+                TrackVertex(w, i + 2, z, w.TrackRadius + halfWidth, colour, fade);
                 TrackVertex(w, i, z, w.TrackRadius + halfWidth, colour, fade);
             }
         }
@@ -275,7 +278,8 @@ public sealed class TubeRenderer
         foreach (ref readonly var p in stars.Particles)
         {
             var head = local ? Vector3.Transform(p.Position, pose) : p.Position;
-            if (head.Z < eye.Z + 0.5f) continue;
+            // Far off a tail is a pixel or two long: only the nearer stars get one.
+            if (head.Z < eye.Z + 0.5f || head.Z > eye.Z + StarTailReach) continue;
             var colour = stars.ColorOf(p);
             if (colour.A <= 0) continue;
             var k = colour.A * 0.8f;
