@@ -89,7 +89,8 @@ public sealed class BiomeAnnouncer : GameComponent
         if (title is null) return;
         var age = (float)(now - shownAt);
         var total = FadeInSeconds + HoldSeconds + FadeOutSeconds;
-        if (age < 0f || age >= total)
+        // The pause screen's title takes the middle of the screen; the name waits, frozen with the run, until it resumes.
+        if (age < 0f || age >= total || Run.isPaused)
         {
             if (title.Enabled) title.Enabled = false;
             return;

@@ -27,6 +27,16 @@ public sealed class BiomeAnnouncerTests
         Assert.Equal(BiomeAnnouncer.TitleOf(first), announcer.title!.Value);
         Assert.True(announcer.title.IsShown);
 
+        // Paused, the name gives way to the pause screen's title, and comes back with the run.
+        game.Press(Voidbore.Runtime.Input.Key.P);
+        game.Frames(2);
+        Assert.True(game.Run.isPaused);
+        Assert.False(announcer.title.IsShown);
+        game.Press(Voidbore.Runtime.Input.Key.P);
+        game.Frames(2);
+        Assert.False(game.Run.isPaused);
+        Assert.True(announcer.title.IsShown);
+
         // The next biome begins far ahead; nothing changes until its marker has flown to the ship.
         Assert.True(game.RunUntil(() => !ReferenceEquals(game.Spawner!.CurrentBiome, first), 70 * 60), "no second biome");
         var next = game.Spawner!.CurrentBiome!;
