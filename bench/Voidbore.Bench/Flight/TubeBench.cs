@@ -87,7 +87,7 @@ public static class TubeBench
         without.Sort();
         var withMs = with[with.Count / 2];
         var withoutMs = without[without.Count / 2];
-        o.WriteLine($"  {world.LastSpriteCount} sprites, {world.LastParticleCount} particles in the frame, alive: {ship.Entity.Scene is not null && !ship.isDead}");
+        o.WriteLine($"  {world.LastSpriteCount} sprites, {world.LastParticleCount} particles and {world.LastTubeQuadCount} quads of tube in the frame");
         o.WriteLine($"  without the tube: {withoutMs,6:F2} ms per frame (baseline, {1000 / withoutMs,5:F0} frames a second)");
         o.WriteLine($"  with the tube:    {withMs,6:F2} ms per frame, {withMs / withoutMs,5:F2} × the baseline ({1000 / withMs,5:F0} frames a second)");
         o.WriteLine("  goal: with the tube, under 16.7 ms per frame (60 frames a second) on the virtual display");

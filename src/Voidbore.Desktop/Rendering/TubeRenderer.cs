@@ -78,6 +78,7 @@ public sealed class TubeRenderer
         Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.SetTexture(0);
         Rlgl.Begin(DrawMode.Quads);
+        vertices = 0;
         DrawWall(wall);
         DrawTrack(wall);
         DrawDust(wall);
@@ -85,6 +86,7 @@ public sealed class TubeRenderer
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        LastQuadCount = vertices / 4;
     }
 
     // ---- the wall ----
@@ -123,6 +125,8 @@ public sealed class TubeRenderer
         {
             var pattern = PatternAt(w, z);
             if (!HasRing(pattern, index)) continue;
+            // Far off, a grid's in-between rings merge with their neighbours: they are left out there.
+            if (pattern == TubePattern.Grid && index % 2 != 0 && z - eye.Z > 60f) continue;
             var width = pattern == TubePattern.Bands ? w.SegmentLength * 0.9f : RingWidth;
             var strength = RingStrength * (pattern == TubePattern.Bands ? 0.3f : pattern == TubePattern.Grid && index % 2 != 0 ? 0.55f : 1f);
             var step = AroundStep(z);
@@ -182,7 +186,7 @@ public sealed class TubeRenderer
     private int AroundStep(float z)
     {
         var distance = z - eye.Z;
-        return distance < 30f ? 1 : distance < 70f ? 2 : 4;
+        return distance < 20f ? 1 : distance < 45f ? 2 : distance < 80f ? 4 : 6;
     }
 
     private static bool HasRing(TubePattern pattern, int halfIndex) => pattern switch
@@ -299,6 +303,7 @@ public sealed class TubeRenderer
         r *= strength;
         g *= strength;
         b *= strength;
+        vertices += 4;
         Rlgl.Color4f(r, g, b, 1f);
         Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
         Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
@@ -345,8 +350,14 @@ public sealed class TubeRenderer
         Put(position, r * fog, g * fog, b * fog);
     }
 
+    /// <summary>Quads the last frame drew for the tube.</summary>
+    public int LastQuadCount { get; private set; }
+
+    private int vertices;
+
     private void Put(Vector3 position, float r, float g, float b)
     {
+        vertices++;
         Rlgl.Color4f(MathF.Min(r, 1f), MathF.Min(g, 1f), MathF.Min(b, 1f), 1f);
         var v = position - eye;
         Rlgl.Vertex3f(v.X, v.Y, v.Z);

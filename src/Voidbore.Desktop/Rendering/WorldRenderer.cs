@@ -77,6 +77,7 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>What the last frame drew.</summary>
     public int LastSpriteCount { get; private set; }
     public int LastParticleCount { get; private set; }
+    public int LastTubeQuadCount => tube.LastQuadCount;
 
     public void Draw(Scene scene, int width, int height)
     {
