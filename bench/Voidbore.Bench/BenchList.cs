@@ -8,6 +8,7 @@ public static class BenchList
         ["runtime"] = Runtime.RuntimeBench.Run,
         ["physics"] = Physics.PhysicsBench.Run,
         ["flight"] = Flight.FlightBench.Run,
+        ["tube"] = Flight.TubeBench.Run,
         ["world"] = World.WorldBench.Run,
         ["render"] = Render.RenderBench.Run,
         ["audio"] = Audio.AudioBench.Run,

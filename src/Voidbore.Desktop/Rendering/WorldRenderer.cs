@@ -27,6 +27,7 @@ public sealed class WorldRenderer : IDisposable
 
     private readonly TextureCache textures;
     private readonly SpriteAtlas atlas;
+    private readonly TubeRenderer tube = new();
     private readonly Picture softDotPicture = new("soft dot", 64, 64, SoftDotPixels(64));
     private readonly bool ownsTextures;
     private readonly List<Camera> cameras = new();
@@ -64,6 +65,7 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>What the last frame drew.</summary>
     public int LastSpriteCount { get; private set; }
     public int LastParticleCount { get; private set; }
+    public int LastTubeQuadCount => tube.LastQuadCount;
 
     /// <summary>How far between the last two fixed steps to draw, 0 to 1 (1: as the last step left it).</summary>
     public float Alpha { get; set; } = 1f;
@@ -90,6 +92,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
+        tube.Prepare(scene, eye);
         GatherSprites(scene);
         SortBackToFront(worldQuads, worldQuadCount, ref worldOrder, ref sortKeys);
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
@@ -99,6 +102,7 @@ public sealed class WorldRenderer : IDisposable
         batch.Flush(SpriteCutoff);
 
         Rlgl.DisableDepthMask();
+        tube.Draw();
         var particles = AddParticles(scene, foreground: false);
         batch.Flush(ParticleCutoff);
 
@@ -218,7 +222,7 @@ public sealed class WorldRenderer : IDisposable
             item.Depth = depth;
             item.Order = s.SortOrder;
             item.Region = atlas.Get(s.Sprite);
-            item.Colour = ToRaylib(s.Color);
+            item.Colour = ToRaylib(foreground ? s.Color : tube.Fogged(s.Color, depth));
             item.Additive = s.Additive;
         }
     }

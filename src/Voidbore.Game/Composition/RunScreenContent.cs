@@ -40,9 +40,9 @@ public static class RunScreenContent
         BuildHints(window, hints);
 
         var shieldBar = BuildBar(window, "Shield", PanelPictures.IconShield, ShipContent.ShieldColor,
-            new Vector2(0f, 1f), new Vector2(40f, -124f), rightToLeft: false);
+            new Vector2(0f, 1f), new Vector2(40f, -84f), rightToLeft: false);
         var boostBar = BuildBar(window, "Boost", PanelPictures.IconBoost, ShipContent.BoostColor,
-            new Vector2(1f, 1f), new Vector2(-40f, -124f), rightToLeft: true);
+            new Vector2(1f, 1f), new Vector2(-40f, -84f), rightToLeft: true);
         var weaponBar = BuildBar(window, "Laser", PanelPictures.IconLaser, ShipContent.LaserColor,
             new Vector2(0.5f, 0f), new Vector2(0f, 76f), rightToLeft: false);
 
@@ -56,6 +56,7 @@ public static class RunScreenContent
         }));
 
         run.pauseScreen = BuildPauseScreen(window, mobile, context.Engine.Device.IsTelevision);
+        BuildBiomeTitle(context, window);
 
         if (context.Named.TryGetValue(ShipContent.ShipName, out var shipEntity))
         {
@@ -74,12 +75,14 @@ public static class RunScreenContent
 
     private static void BuildHints(Entity window, ControlsHelpText hints)
     {
-        hints.shield = Hint(window, "ShieldHint", "SHIELD\nREADY", new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(420f, 78f), HorizontalAlign.Left, VerticalAlign.Top);
-        hints.boost = Hint(window, "BoostHint", "BOOSTER\nREADY", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(420f, 78f), HorizontalAlign.Right, VerticalAlign.Top);
-        hints.pause = Hint(window, "PauseHint", "PAUSE", new Vector2(0.5f, 1f), new Vector2(0f, -108f), new Vector2(300f, 64f), HorizontalAlign.Center, VerticalAlign.Top, 20);
-        hints.shoot = Hint(window, "ShootHint", "LASER READY", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(420f, 60f), HorizontalAlign.Center, VerticalAlign.Bottom, 22);
-        hints.left = Hint(window, "LeftHint", "LEFT", new Vector2(0f, 0.3f), new Vector2(28f, 0f), new Vector2(320f, 60f), HorizontalAlign.Left, VerticalAlign.Middle);
-        hints.right = Hint(window, "RightHint", "RIGHT", new Vector2(1f, 0.3f), new Vector2(-28f, 0f), new Vector2(320f, 60f), HorizontalAlign.Right, VerticalAlign.Middle);
+        // The ship's circle fills the middle of the screen: the hints keep to the corners, the strip along
+        // the top and the strip along the bottom, where the ship never flies.
+        hints.shield = Hint(window, "ShieldHint", "SHIELD\nREADY", new Vector2(0f, 1f), new Vector2(40f, -14f), new Vector2(280f, 62f), HorizontalAlign.Left, VerticalAlign.Top);
+        hints.boost = Hint(window, "BoostHint", "BOOSTER\nREADY", new Vector2(1f, 1f), new Vector2(-40f, -14f), new Vector2(280f, 62f), HorizontalAlign.Right, VerticalAlign.Top);
+        hints.pause = Hint(window, "PauseHint", "PAUSE", new Vector2(0.5f, 1f), new Vector2(-190f, -14f), new Vector2(110f, 46f), HorizontalAlign.Center, VerticalAlign.Top, 18);
+        hints.shoot = Hint(window, "ShootHint", "LASER READY", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(300f, 56f), HorizontalAlign.Center, VerticalAlign.Bottom, 22);
+        hints.left = Hint(window, "LeftHint", "LEFT", new Vector2(0f, 0.3f), new Vector2(28f, 0f), new Vector2(300f, 60f), HorizontalAlign.Left, VerticalAlign.Middle);
+        hints.right = Hint(window, "RightHint", "RIGHT", new Vector2(1f, 0.3f), new Vector2(-28f, 0f), new Vector2(300f, 60f), HorizontalAlign.Right, VerticalAlign.Middle);
 
         hints.images.Add(Picture(window, "TouchLeft", PanelPictures.TouchLeft, new Vector2(0f, 0.3f), new Vector2(36f, 60f), new Vector2(110f, 110f), TouchColor));
         hints.images.Add(Picture(window, "TouchRight", PanelPictures.TouchRight, new Vector2(1f, 0.3f), new Vector2(-36f, 60f), new Vector2(110f, 110f), TouchColor));
@@ -114,23 +117,27 @@ public static class RunScreenContent
 
     // ---- power bars ----
 
-    private const float IconSpace = 56f;
+    /// <summary>The bars are drawn at three quarters of their pictures' size, to fit beside the ship's circle.</summary>
+    private const float BarScale = 0.75f;
+    private const float IconSpace = 56f * BarScale;
+    private const float BarWidth = PanelPictures.BarWidth * BarScale;
+    private const float BarHeight = PanelPictures.BarHeight * BarScale;
 
     /// <summary>A panel of icon, dark well, the bar's fill (with its glow as first child) and the rim on top.</summary>
     private static PowerBar BuildBar(Entity window, string module, Picture icon, Color color, Vector2 anchor, Vector2 position, bool rightToLeft)
     {
-        var width = IconSpace + PanelPictures.BarWidth;
-        var panel = Placed(window, module + "Power", anchor, position, new Vector2(width, 48f));
+        var width = IconSpace + BarWidth;
+        var panel = Placed(window, module + "Power", anchor, position, new Vector2(width, 48f * BarScale));
         var side = rightToLeft ? new Vector2(1f, 0.5f) : new Vector2(0f, 0.5f);
         var inward = rightToLeft ? -1f : 1f;
 
-        var iconImage = Picture(panel, "Icon", icon, side, Vector2.Zero, new Vector2(44f, 44f), color);
+        var iconImage = Picture(panel, "Icon", icon, side, Vector2.Zero, new Vector2(44f, 44f) * BarScale, color);
         var framePosition = new Vector2(inward * IconSpace, 0f);
-        Picture(panel, "Well", PanelPictures.BarWell, side, framePosition, new Vector2(PanelPictures.BarWidth, PanelPictures.BarHeight), Color.White).PreserveAspect = false;
+        Picture(panel, "Well", PanelPictures.BarWell, side, framePosition, new Vector2(BarWidth, BarHeight), Color.White).PreserveAspect = false;
 
-        var fillInset = (PanelPictures.BarWidth - PanelPictures.FillWidth) * 0.5f;
+        var fillInset = (PanelPictures.BarWidth - PanelPictures.FillWidth) * 0.5f * BarScale;
         var barEntity = Placed(panel, module + "Bar", side, framePosition + new Vector2(inward * fillInset, 0f),
-            new Vector2(PanelPictures.FillWidth, PanelPictures.FillHeight));
+            new Vector2(PanelPictures.FillWidth, PanelPictures.FillHeight) * BarScale);
         var fill = barEntity.AddComponent<Image>();
         fill.Sprite = PanelPictures.BarFill;
         fill.Color = color;
@@ -139,12 +146,12 @@ public static class RunScreenContent
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
 
-        var glow = Placed(barEntity, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelPictures.GlowWidth, PanelPictures.GlowHeight)).AddComponent<Image>();
+        var glow = Placed(barEntity, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelPictures.GlowWidth, PanelPictures.GlowHeight) * BarScale).AddComponent<Image>();
         glow.Sprite = PanelPictures.BarGlow;
         glow.RaycastTarget = false;
         glow.Enabled = false;
 
-        Picture(panel, "Frame", PanelPictures.BarFrame, side, framePosition, new Vector2(PanelPictures.BarWidth, PanelPictures.BarHeight), Color.White).PreserveAspect = false;
+        Picture(panel, "Frame", PanelPictures.BarFrame, side, framePosition, new Vector2(BarWidth, BarHeight), Color.White).PreserveAspect = false;
 
         var bar = barEntity.AddComponent<PowerBar>();
         bar.glowColor = new Gradient(
@@ -168,6 +175,28 @@ public static class RunScreenContent
         "Shield" => new Color(0.34f, 0.71f, 0.91f, 1f),
         _ => new Color(0.94f, 0.89f, 0.26f, 1f),
     };
+
+    // ---- biomes ----
+
+    private static readonly Color BiomeTitleColor = new(0.9f, 0.97f, 1f, 0f);
+
+    /// <summary>The name of each biome as it arrives, inside the ship's circle where nothing else is written.</summary>
+    private static void BuildBiomeTitle(GameContext context, Entity window)
+    {
+        var title = Placed(window, "BiomeTitle", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(220f, 40f)).AddComponent<Text>();
+        title.FontSize = 30;
+        title.Bold = true;
+        title.Wrap = false;
+        title.SetAlignment(HorizontalAlign.Center, VerticalAlign.Middle);
+        title.Color = BiomeTitleColor;
+        title.Enabled = false;
+        window.AddComponent<BiomeAnnouncer>().title = title;
+
+        // Before the first run the tube wears the look of the biome the game opens with; a biome chosen
+        // for development runs sweeps in as it arrives, as any biome does.
+        if (context.Scene.Services.TryGet<TubeLook>() is { } tube && WorldContent.Load(context.Options.ContentRoot).FirstBiome is { } first)
+            tube.Show(first, sweep: false);
+    }
 
     // ---- pause ----
 

@@ -66,9 +66,10 @@ public static class ShellContent
         logo.RaycastTarget = false;
         logo.Color = Color.White with { A = 0f };
 
-        var score = Placed(entity, "Score", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(640f, 80f)).AddComponent<Text>();
+        // Kept in the strip above the ship's circle, so the ship is never hidden under it at the top of the tube.
+        var score = Placed(entity, "Score", new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(240f, 60f)).AddComponent<Text>();
         score.Value = "0";
-        score.FontSize = 60;
+        score.FontSize = 48;
         score.Bold = true;
         score.SetAlignment(HorizontalAlign.Center, VerticalAlign.Middle);
         score.Color = OverlayScoreColor;

@@ -21,6 +21,7 @@ public static class ShipContent
     public const string CloudsName = "Clouds";
     public const string StarsName = "Stars";
     public const string ShipName = "Ship";
+    public const string TubeName = "Tube";
 
     /// <summary>Collision layers: the ship never meets its own laser shots, which start inside it.</summary>
     public const int ShipLayer = 8;
@@ -28,6 +29,11 @@ public static class ShipContent
 
     /// <summary>The ship flies at the bottom of the tube, two units from its axis.</summary>
     public static readonly Vector3 ShipStart = new(6f, 2f, 0f);
+
+    /// <summary>The wall stands a unit outside the ship's circle: hazards ride between, the ship's wings never touch it.</summary>
+    public const float TubeRadius = 3f;
+    public const float ShipTurnSpeed = 5f;
+    public const float ShipTurnEasing = 18f;
 
     public static readonly Vector3 CameraOffset = new(0f, -0.4f, -5.5f);
     public const float CameraFieldOfView = 60f;
@@ -58,15 +64,30 @@ public static class ShipContent
         var cameraEntity = rig.AddChild(CameraName);
         cameraEntity.LocalPosition = CameraOffset;
         var camera = cameraEntity.AddComponent<Camera>();
+        cameraEntity.AddComponent<CameraKick>();
         camera.FieldOfView = CameraFieldOfView;
         camera.FarClip = 400f;
         camera.Background = new Color(0.01f, 0.012f, 0.035f, 1f);
 
-        TubeParticles.AddStars(rig.AddChild(StarsName));
+        var stars = TubeParticles.AddStars(rig.AddChild(StarsName));
         TubeParticles.AddClouds(rig.AddChild(CloudsName));
+        BuildTube(rig.AddChild(TubeName), stars);
 
         AdoptAt(context.Scene, rig, Vector3.Zero);
         return rig;
+    }
+
+    /// <summary>The tube's wall, drawn by the host; it sits at the world's axis whatever the rig does.</summary>
+    private static void BuildTube(Entity entity, ParticleSystem stars)
+    {
+        var wall = entity.AddComponent<TubeWall>();
+        wall.Radius = TubeRadius;
+        wall.TrackRadius = ShipStart.Y;
+        wall.StretchedStars = stars;
+        wall.ShipLight = EngineColor;
+        wall.ShieldLight = ShieldColor;
+        wall.LaserLight = LaserColor;
+        entity.AddComponent<TubeLook>().wall = wall;
     }
 
     // ---- the ship ----
@@ -79,6 +100,9 @@ public static class ShipContent
         var controller = ship.AddComponent<ShipController>();
         controller.position = ShipStart;
         controller.alwaysUp = true;
+        // Steering answers within a few frames and stops within a tenth of a second of the release.
+        controller.turnSpeed = ShipTurnSpeed;
+        controller.turnEasing = ShipTurnEasing;
 
         // The hull picture comes first: the death sequence hides the first picture it finds.
         var hull = Child(ship, ShipController.HullChild).AddComponent<SpriteRenderer>();
@@ -109,9 +133,23 @@ public static class ShipContent
         controller.weapon = BuildLaser(ship);
 
         controller.dangerSound = Sound(ship.AddChild("Danger"), ShipSounds.Danger, loop: false);
+        controller.hitLooks = BuildHitLooks(ship);
 
         AdoptAt(context.Scene, ship, Vector3.Zero);
         return ship;
+    }
+
+    private static HitLooks BuildHitLooks(Entity ship)
+    {
+        var entity = ship.AddChild("HitLooks");
+        var looks = entity.AddComponent<HitLooks>();
+        looks.shieldColor = ShieldColor;
+        looks.boostColor = BoostColor;
+        looks.deflect = Sound(entity.AddChild("Deflect"), ShipSounds.Deflect, loop: false);
+        looks.drain = Sound(entity.AddChild("Drain"), ShipSounds.Drain, loop: false);
+        looks.hullHit = Sound(entity.AddChild("HullHit"), ShipSounds.HullHit, loop: false);
+        looks.explosion = Sound(entity.AddChild("Explosion"), ShipSounds.Explosion, loop: false);
+        return looks;
     }
 
     private static BoxCollider Wing(Entity ship, string name, float middle, float reach)

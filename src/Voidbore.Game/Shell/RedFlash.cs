@@ -24,13 +24,16 @@ public sealed class RedFlash : GameComponent
     public void Flash(Color color, float time)
     {
         if (red is null) return;
-        StartTask(FlashRoutine(red, color, time));
+        // With reduced flashing a flash too soon after the last one does not go off, and the rest go off at half strength.
+        var strength = FlashGate.Of(Scene).Open(1f);
+        if (strength <= 0f) return;
+        StartTask(FlashRoutine(red, color, time, strength));
     }
 
-    private IEnumerator FlashRoutine(Image image, Color color, float duration)
+    private IEnumerator FlashRoutine(Image image, Color color, float duration, float strength)
     {
         var me = ++loop;
-        image.Color = color;
+        image.Color = color with { A = color.A * strength };
         image.Enabled = true;
         yield return null;
         var t = duration;
@@ -41,7 +44,7 @@ public sealed class RedFlash : GameComponent
                 image.Enabled = false;
                 yield break;
             }
-            image.Color = color with { A = t / duration };
+            image.Color = color with { A = t / duration * strength };
             yield return null;
             t -= Engine.Time.UnscaledDeltaTime;
         }

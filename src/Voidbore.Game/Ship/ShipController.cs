@@ -28,6 +28,8 @@ public class ShipController : PointInTube
     public static readonly Color WingSparkColor = new(0.5f, 0.2f, 0f, 1f);
 
     public float turnSpeed = 5f;
+    /// <summary>How fast, per second, the steering value follows the input (the factor of its easing).</summary>
+    public float turnEasing = 5f;
     public float xVel;
     public ShipModule? shield;
     public ShipModule? boost;
@@ -42,6 +44,8 @@ public class ShipController : PointInTube
     public Picture? damageBoth;
     public Picture? noDamage;
     public AudioSource? dangerSound;
+    /// <summary>The looks and sounds that tell the kinds of hit apart (none in a bare scene).</summary>
+    public HitLooks? hitLooks;
     public Vector3 startPos;
     public float velocity = 1f;
     public bool godMode;
@@ -72,7 +76,7 @@ public class ShipController : PointInTube
 
         velocity = BoostOf(boost) + BoostOf(weapon) + BoostOf(shield) + 1f;
         position.Z += velocity * dt;
-        xVel += (Controller.Horizontal - xVel) * Math.Clamp(dt * 5f, 0f, 1f);
+        xVel += (Controller.Horizontal - xVel) * Math.Clamp(dt * turnEasing, 0f, 1f);
         position.X -= xVel * turnSpeed * dt;
 
         if (IsOn(boost)) run.boostTime += dt;
@@ -100,13 +104,20 @@ public class ShipController : PointInTube
         SubtractPower(weapon, hazard.drain);
 
         var damage = hazard.damage;
-        var absorbed = AbsorbOf(shield, damage) + AbsorbOf(boost, damage) + AbsorbOf(weapon, damage);
+        var byShield = AbsorbOf(shield, damage);
+        var byBoost = AbsorbOf(boost, damage);
+        var absorbed = byShield + byBoost + AbsorbOf(weapon, damage);
         if (absorbed >= damage || godMode)
         {
             if (damage >= 1)
             {
                 Run.avoided += 1;
                 SequenceSpawner?.Sparks(1, Entity.Position, Color.White);
+                hitLooks?.Show(HitLooks.Kind.Absorbed, byShield > 0 ? shield : byBoost > 0 ? boost : null);
+            }
+            else if (hazard.drain > 0f)
+            {
+                hitLooks?.Show(HitLooks.Kind.Drained);
             }
             yield break;
         }
@@ -132,10 +143,12 @@ public class ShipController : PointInTube
 
         if (isDead)
         {
+            hitLooks?.Show(HitLooks.Kind.Fatal);
             yield return Die(hazard);
             yield break;
         }
 
+        hitLooks?.Show(HitLooks.Kind.WingLost);
         LoseWing(hasWingContact ? wingContact : default, hasWingContact);
     }
 

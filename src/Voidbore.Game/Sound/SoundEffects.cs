@@ -292,6 +292,74 @@ public static class SoundEffects
         return Level(buffer, 0.85f);
     }
 
+    /// <summary>A hit the shield or booster turns away: a bright glassy ping over a short shimmer, no thud.</summary>
+    public static StereoBuffer Deflect(int rate)
+    {
+        var buffer = new StereoBuffer(Frames(0.6, rate), rate);
+        var noise = new Noise(97);
+        var shimmer = StateVariableFilter.Create(5200, 2.4, rate);
+        var pings = new[] { new Oscillator(0), new Oscillator(0.25), new Oscillator(0.5) };
+        double[] pitches = { SynthMath.MidiToHz(86), SynthMath.MidiToHz(93), SynthMath.MidiToHz(98) };
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (double)i / rate;
+            var attack = Math.Min(1.0, t / 0.002);
+            var glide = 1 + 0.06 * Math.Exp(-t / 0.03);
+            float l = 0, r = 0;
+            for (var p = 0; p < pings.Length; p++)
+            {
+                var v = pings[p].Sine(pitches[p] * glide, rate) * (float)Math.Exp(-t / (0.16 - 0.04 * p));
+                l += p == 1 ? 0.6f * v : v;
+                r += p == 1 ? v : 0.6f * v;
+            }
+            var air = shimmer.BandPass(noise.Next()) * (float)(0.5 * Math.Exp(-t / 0.05));
+            buffer.Left[i] = (float)attack * (l * 0.5f + air);
+            buffer.Right[i] = (float)attack * (r * 0.5f + air);
+        }
+        buffer.FadeOutBefore(buffer.Length, (int)(0.05 * rate));
+        return Level(buffer, 0.5f);
+    }
+
+    /// <summary>Energy sucked out of the modules: a warbling electric tone that falls away, hollow and thin.</summary>
+    public static StereoBuffer Drain(int rate)
+    {
+        var buffer = new StereoBuffer(Frames(0.7, rate), rate);
+        var osc = new Oscillator(0);
+        var band = StateVariableFilter.Create(1200, 4, rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (double)i / rate;
+            var hz = 620 * Math.Pow(0.25, Math.Min(1.0, t / 0.55));
+            var warble = 1 + 0.08 * Math.Sin(2 * Math.PI * 22 * t);
+            if ((i & 15) == 0) band.Tune(hz * 3 * warble, 4, rate);
+            var amp = Math.Min(1.0, t / 0.01) * Math.Exp(-t / 0.22);
+            var value = band.BandPass(osc.SawSquare(hz * warble, rate, 0.2f)) * 1.4f * (float)amp;
+            buffer.Left[i] = value;
+            buffer.Right[i] = value * (float)(0.8 + 0.2 * Math.Sin(2 * Math.PI * 3 * t));
+        }
+        buffer.FadeOutBefore(buffer.Length, (int)(0.05 * rate));
+        return Level(buffer, 0.45f);
+    }
+
+    /// <summary>A wing torn off: a heavy metal thud with a crunch of noise, short enough to leave room for the alarm.</summary>
+    public static StereoBuffer HullHit(int rate)
+    {
+        var buffer = new StereoBuffer(Frames(0.7, rate), rate);
+        new Impact { Decay = 0.18, NoiseDecay = 0.06, StartHz = 150, EndHz = 45, Noise = 0.6f, Level = 1f }
+            .Render(buffer, 0.05, 40, 1f, 7);
+        var noise = new Noise(101);
+        var crunch = StateVariableFilter.Create(1800, 1.1, rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (double)i / rate;
+            var grit = crunch.BandPass(noise.Next()) * (float)(Math.Min(1.0, t / 0.002) * Math.Exp(-t / 0.07));
+            buffer.Left[i] += grit * 0.9f;
+            buffer.Right[i] += grit * 0.7f;
+        }
+        buffer.FadeOutBefore(buffer.Length, (int)(0.08 * rate));
+        return Level(buffer, 0.6f);
+    }
+
     /// <summary>The power bar's chime: a bright bell on A with its fifth and octave struck just after.</summary>
     public static StereoBuffer Chime(int rate)
     {

@@ -29,6 +29,9 @@ public static class Soundtrack
     public const string Danger = "danger";
     public const string Explosion = "explosion";
     public const string Chime = "chime";
+    public const string Deflect = "deflect";
+    public const string Drain = "drain";
+    public const string HullHit = "hull_hit";
     public static readonly IReadOnlyList<string> Sparks = new[] { "spark_0", "spark_1", "spark_2" };
 
     /// <summary>The music states, one per kind of stretch: any can follow any other on the bar.</summary>
@@ -120,6 +123,9 @@ public static class Soundtrack
             (Danger, () => SoundEffects.Danger(rate)),
             (Explosion, () => SoundEffects.Explosion(rate)),
             (Chime, () => SoundEffects.Chime(rate)),
+            (Deflect, () => SoundEffects.Deflect(rate)),
+            (Drain, () => SoundEffects.Drain(rate)),
+            (HullHit, () => SoundEffects.HullHit(rate)),
             (Title, () => FinishTitle(TitleMusic.Build(rate))),
         };
         for (var size = 0; size < Sparks.Count; size++)
@@ -195,7 +201,7 @@ public static class Soundtrack
     {
         get
         {
-            string[] singles = { Title, Click, Laser, ShieldOn, ShieldOff, ShieldLoop, BoosterLoop, Danger, Explosion, Chime };
+            string[] singles = { Title, Click, Laser, ShieldOn, ShieldOff, ShieldLoop, BoosterLoop, Danger, Explosion, Chime, Deflect, Drain, HullHit };
             foreach (var name in singles) yield return name;
             foreach (var name in Sparks) yield return name;
             foreach (var state in MusicStateNames)

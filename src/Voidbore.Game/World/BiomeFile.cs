@@ -19,6 +19,11 @@ public sealed class BiomeFile
     public float cloudRate;
     public string music = "";
     public float? intensity;
+    public string title = "";
+    public Color? wall;
+    public Color? lines;
+    public TubePattern pattern = TubePattern.Rings;
+    public float dust = 8f;
     public int MusicLine { get; private set; }
     public List<(string name, int line)> Sequences { get; } = new();
     public int SequencesLine { get; private set; }
@@ -75,6 +80,17 @@ public sealed class BiomeFile
                         if (reader.TokenType == JsonTokenType.String) file.music = reader.GetString() ?? "";
                         else { file.Problems.Add(("\"music\" must be the name of a music state", keyLine)); reader.Skip(); }
                         break;
+                    case "title":
+                        if (reader.TokenType == JsonTokenType.String) file.title = reader.GetString() ?? "";
+                        else { file.Problems.Add(("\"title\" must be a text", keyLine)); reader.Skip(); }
+                        break;
+                    case "wall": file.wall = ReadColor(ref reader, file, key, keyLine, Color.Black); break;
+                    case "lines": file.lines = ReadColor(ref reader, file, key, keyLine, Color.White); break;
+                    case "dust": file.dust = Math.Max(0f, ReadFloat(ref reader, file, key, keyLine, file.dust)); break;
+                    case "pattern":
+                        if (reader.TokenType == JsonTokenType.String && TryPattern(reader.GetString(), out var pattern)) file.pattern = pattern;
+                        else { file.Problems.Add(("\"pattern\" must be one of rings, grid, spiral, bands", keyLine)); reader.Skip(); }
+                        break;
                     case "sequences":
                         file.SequencesLine = keyLine;
                         ReadNames(ref reader, file, lines, keyLine);
@@ -104,6 +120,11 @@ public sealed class BiomeFile
         cloudRate = cloudRate,
         musicName = music,
         intensity = intensity,
+        title = title,
+        wall = wall,
+        lines = lines,
+        pattern = pattern,
+        dust = dust,
     };
 
     /// <summary>A negative time or rate reads as 0 (the biome still plays) and is reported.</summary>
@@ -119,6 +140,18 @@ public sealed class BiomeFile
         if (value >= 0) return value;
         file.Problems.Add(($"\"{key}\" must not be negative", line));
         return 0f;
+    }
+
+    private static bool TryPattern(string? name, out TubePattern pattern)
+    {
+        switch (name)
+        {
+            case "rings": pattern = TubePattern.Rings; return true;
+            case "grid": pattern = TubePattern.Grid; return true;
+            case "spiral": pattern = TubePattern.Spiral; return true;
+            case "bands": pattern = TubePattern.Bands; return true;
+            default: pattern = TubePattern.Rings; return false;
+        }
     }
 
     private static int ReadInt(ref Utf8JsonReader reader, BiomeFile file, string key, int line, int fallback)

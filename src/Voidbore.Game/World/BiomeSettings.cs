@@ -36,6 +36,14 @@ public sealed class BiomeSettings
 
     public List<Sequence> parsed = new();
 
+    /// <summary>The look of the tube's wall in this biome (optional in the file): the name shown as it arrives,
+    /// the wall's glow and line colours (none: taken from the clouds and stars), its pattern and how dense its dust is.</summary>
+    public string title = "";
+    public Color? wall;
+    public Color? lines;
+    public TubePattern pattern = TubePattern.Rings;
+    public float dust = 8f;
+
     /// <summary>Rebuilds <see cref="parsed"/> from <see cref="sequences"/>, one entry per file, in order.</summary>
     public void ParseSequences()
     {

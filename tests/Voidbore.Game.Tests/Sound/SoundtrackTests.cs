@@ -28,7 +28,8 @@ public class SoundtrackTests : IClassFixture<SoundtrackFixture>
     public static TheoryData<string> Everything()
     {
         var names = new TheoryData<string>(Soundtrack.Title, Soundtrack.Click, Soundtrack.Laser, Soundtrack.ShieldOn, Soundtrack.ShieldOff,
-            Soundtrack.ShieldLoop, Soundtrack.BoosterLoop, Soundtrack.Danger, Soundtrack.Explosion, Soundtrack.Chime);
+            Soundtrack.ShieldLoop, Soundtrack.BoosterLoop, Soundtrack.Danger, Soundtrack.Explosion, Soundtrack.Chime,
+            Soundtrack.Deflect, Soundtrack.Drain, Soundtrack.HullHit);
         foreach (var spark in Soundtrack.Sparks) names.Add(spark);
         foreach (var state in Soundtrack.MusicStateNames)
         {

@@ -13,6 +13,10 @@ public static class ShipSounds
     public static AudioClip? Danger => Clip(Soundtrack.Danger);
     public static AudioClip? Laser => Clip(Soundtrack.Laser);
     public static AudioClip? BarReady => Clip(Soundtrack.Chime);
+    public static AudioClip? Deflect => Clip(Soundtrack.Deflect);
+    public static AudioClip? Drain => Clip(Soundtrack.Drain);
+    public static AudioClip? HullHit => Clip(Soundtrack.HullHit);
+    public static AudioClip? Explosion => Clip(Soundtrack.Explosion);
 
     private static AudioClip? Clip(string name) => Soundtrack.Clips.TryGetValue(name, out var clip) ? clip : null;
 }
