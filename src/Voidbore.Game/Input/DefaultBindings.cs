@@ -20,7 +20,8 @@ public static class DefaultBindings
     public static InputBindings Create()
     {
         var bindings = new InputBindings();
-        var horizontal = new AxisBinding(Horizontal) { PadAxis = PadAxis.LeftX };
+        // Steering rises fast and lets go faster, so the ship answers a press within a few frames.
+        var horizontal = new AxisBinding(Horizontal) { PadAxis = PadAxis.LeftX, Sensitivity = 20f, Gravity = 30f };
         horizontal.NegativeKeys.AddRange([Key.A, Key.Left]);
         horizontal.PositiveKeys.AddRange([Key.D, Key.Right]);
         horizontal.NegativePadButtons.Add(PadButton.DPadLeft);

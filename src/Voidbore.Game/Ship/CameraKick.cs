@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Mathematics;
 using System.Numerics;
 using Voidbore.Game.Composition;
 
@@ -50,8 +51,8 @@ public sealed class CameraKick : GameComponent
         if (shake > 0f)
         {
             var amplitude = shakeAmplitude * shake;
-            offset.X += MathF.Sin(shakeTime * 71f) * amplitude;
-            offset.Y += MathF.Sin(shakeTime * 53f + 1.3f) * amplitude;
+            offset.X += DetMath.Sin(shakeTime * 71f) * amplitude;
+            offset.Y += DetMath.Sin(shakeTime * 53f + 1.3f) * amplitude;
         }
         Entity.LocalPosition = offset;
     }

@@ -123,21 +123,28 @@ public class DifficultyCurveTests
     {
         var library = WorldLibrary.Load(Content);
         var intensity = library.Biomes.Values.SelectMany(b => b.parsed).GroupBy(s => s.name).ToDictionary(g => g.Key, g => g.First().intensity ?? 0f);
-        // The first of a few seeded expert runs that lasts long enough to climb.
-        var run = Enumerable.Range(21, 6)
+        // Every seeded expert run that lasts long enough to climb, pooled: one run's draw says little.
+        var runs = Enumerable.Range(21, 6)
             .Select(seed => Playtest.Play(runs: 1, seed, Content, maxRunSeconds: 420f, skill: Autopilot.Skill.Expert).Runs.Single())
-            .First(r => r.Survived > 240f || r.Seed == 26);
-        var start = 0f;
-        var timeline = new List<(float at, float level)>();
-        foreach (var (name, seconds) in run.SequenceTimes)
+            .Where(r => r.Survived > 240f)
+            .ToList();
+        Assert.NotEmpty(runs);
+        var early = new List<float>();
+        var late = new List<float>();
+        foreach (var run in runs)
         {
-            timeline.Add((start, intensity[name]));
-            start += seconds;
+            var start = 0f;
+            var timeline = new List<(float at, float level)>();
+            foreach (var (name, seconds) in run.SequenceTimes)
+            {
+                timeline.Add((start, intensity[name]));
+                start += seconds;
+            }
+            Assert.True(start > 200f, $"run {run.Seed} lasted only {start} s");
+            early.AddRange(timeline.Where(t => t.at < 60f).Select(t => t.level));
+            late.AddRange(timeline.Where(t => t.at > start - 90f).Select(t => t.level));
         }
-        Assert.True(start > 200f, $"the run lasted only {start} s");
-        var early = timeline.Where(t => t.at < 60f).Average(t => t.level);
-        var late = timeline.Where(t => t.at > start - 90f).Average(t => t.level);
-        Assert.True(late > early + 2f, $"mean intensity {early:0.0} in the first minute, {late:0.0} in the last 90 s");
+        Assert.True(late.Average() > early.Average() + 2f, $"mean intensity {early.Average():0.0} in the first minute, {late.Average():0.0} in the last 90 s, over {runs.Count} runs");
     }
 
     [Fact]
