@@ -19,7 +19,12 @@ public static class Program
             Console.WriteLine(HostOptions.HelpText);
             return 0;
         }
-        var gameOptions = new GameOptions();
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Voidbore {BuildVersion.Text}");
+            return 0;
+        }
+        var gameOptions = new GameOptions { Version = BuildVersion.Text };
         if (options.ContentRoot is not null) gameOptions.ContentRoot = Path.GetFullPath(options.ContentRoot);
         if (options.ScoreHost is not null) gameOptions.ScoreHost = options.ScoreHost;
         if (options.Biome is not null)

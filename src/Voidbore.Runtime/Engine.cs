@@ -25,6 +25,7 @@ public sealed class Engine : IDisposable
         Device = new DeviceInfo(Options.Device, Options.DevelopmentRun);
         Analytics = Options.Analytics ?? new Analytics(log: Log);
         Http = new HttpService();
+        Input = new InputState(Options.Bindings?.Clone() ?? new InputBindings());
     }
 
     public EngineOptions Options { get; }
@@ -35,7 +36,7 @@ public sealed class Engine : IDisposable
     public DeviceInfo Device { get; }
     public Analytics Analytics { get; }
     public HttpService Http { get; }
-    public InputState Input { get; } = new();
+    public InputState Input { get; }
 
     /// <summary>The software mixer; the host attaches an output device (or none, for offline rendering).</summary>
     public AudioSystem Audio { get; } = new(48000);

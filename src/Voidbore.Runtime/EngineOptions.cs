@@ -11,4 +11,7 @@ public sealed class EngineOptions
     public DebugLog? Log { get; set; }
     public SettingsStore? Settings { get; set; }
     public Analytics? Analytics { get; set; }
+
+    /// <summary>The named axes and buttons the input starts with (none when left empty).</summary>
+    public Input.InputBindings? Bindings { get; set; }
 }

@@ -7,6 +7,7 @@ using Voidbore.Desktop.Rendering;
 using Voidbore.Desktop.Ui;
 using Voidbore.Game.Composition;
 using Voidbore.Game.Replays;
+using Voidbore.Game.Input;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Audio;
@@ -83,7 +84,7 @@ public sealed class DesktopHost : IDisposable
         var scoreHost = ScoreHostSetting.Resolve(options.ScoreHost, engine.Settings);
         if (scoreHost == ScoreHostSetting.Embedded) scoreService = EmbeddedScoreService.Begin(engine.Log);
         else gameOptions.ScoreHost = scoreHost;
-        engine.Input.Bindings = InputBindings.Load(Path.Combine(gameOptions.ContentRoot, InputBindings.FileName), Console.Error);
+        engine.Input.Bindings = InputBindings.Load(Path.Combine(gameOptions.ContentRoot, InputBindings.FileName), DefaultBindings.Create(), Console.Error);
         if (script is not null)
         {
             try
@@ -121,7 +122,9 @@ public sealed class DesktopHost : IDisposable
         ui = new UiRenderer(textures, fonts);
         menu = new DesignerMenu(fonts);
 
-        engine.Device.FullScreenHandler = SetFullScreen;
+        // The player's stored display settings, applied before the first frame, so the game opens as it was left.
+        engine.Device.DisplayHandler = ApplyDisplay;
+        PlayerSettings.ApplyDisplay(engine, null);
         engine.Device.VibrateHandler = Rumble;
         soundtrack.Wait();
         pictures.Wait();
@@ -181,7 +184,8 @@ public sealed class DesktopHost : IDisposable
             steps *= replays?.Controls.Speed ?? 1;
             StartPendingReplay(engine, replays);
             for (var i = 0; i < steps; i++) driver.RunStep(raw);
-            if (Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());
+            engine.Device.ReportFocus(Raylib.IsWindowFocused());
+            if (!borderless && Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());
 
             (width, height) = RenderSize();
             world!.Alpha = script is not null || replays?.Controls.Speed == 0 ? 1f : driver.Alpha;
@@ -233,9 +237,41 @@ public sealed class DesktopHost : IDisposable
         foreach (var key in input.PressedThisFrame)
         {
             var altEnter = key == Key.Enter && (raw.IsKeyHeld(Key.LeftAlt) || raw.IsKeyHeld(Key.RightAlt));
-            if (key == Key.F11 || altEnter) engine.Device.FullScreen = !engine.Device.FullScreen;
+            if (key == Key.F11 || altEnter)
+            {
+                engine.Device.FullScreen = !engine.Device.FullScreen;
+                PlayerSettings.StoreMode(engine.Settings, engine.Device.DisplayMode);
+            }
             if (key == Key.F12) pendingShots.Add(options.ScreenshotPath ?? "voidbore.png");
         }
+    }
+
+    private bool borderless;
+
+    /// <summary>Brings the window to the device's display mode, vsync, frame cap and cursor, whichever changed.</summary>
+    private void ApplyDisplay()
+    {
+        if (!windowOpen || engine is null) return;
+        var device = engine.Device;
+        var wantFull = device.DisplayMode == DisplayMode.FullScreen;
+        var wantBorderless = device.DisplayMode == DisplayMode.Borderless;
+        if (Raylib.IsWindowFullscreen() && !wantFull) SetFullScreen(false);
+        if (borderless && !wantBorderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            borderless = false;
+        }
+        if (wantFull && !Raylib.IsWindowFullscreen()) SetFullScreen(true);
+        if (wantBorderless && !borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            borderless = true;
+        }
+        if (device.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(device.FrameCap);
+        if (device.CursorHidden && !Raylib.IsCursorHidden()) Raylib.HideCursor();
+        else if (!device.CursorHidden && Raylib.IsCursorHidden()) Raylib.ShowCursor();
     }
 
     private void SetFullScreen(bool on)

@@ -12,18 +12,25 @@ public sealed class FontCache : ITextMeasurer, IDisposable
 {
     public const string RegularFile = "LeagueSpartan-Regular.otf";
     public const string BoldFile = "LeagueSpartan-Bold.otf";
+    public const string FallbackRegularFile = "NotoSans-Regular.ttf";
+    public const string FallbackBoldFile = "NotoSans-Bold.ttf";
     private const int MaxFonts = 48;
 
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] FallbackCodepoints = BuildFallbackCodepoints();
 
     private readonly string regularPath;
     private readonly string boldPath;
+    private readonly string fallbackRegularPath;
+    private readonly string fallbackBoldPath;
     private readonly Dictionary<int, LoadedFont> fonts = new();
 
     public FontCache(string fontFolder)
     {
         regularPath = Path.Combine(fontFolder, RegularFile);
         boldPath = Path.Combine(fontFolder, BoldFile);
+        fallbackRegularPath = Path.Combine(fontFolder, FallbackRegularFile);
+        fallbackBoldPath = Path.Combine(fontFolder, FallbackBoldFile);
         if (!File.Exists(regularPath)) Console.Error.WriteLine($"Font {regularPath} is missing; text uses Raylib's built-in font");
     }
 
@@ -34,6 +41,22 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 160; c <= 255; c++) list.Add(c);
         list.AddRange([0x152, 0x153, 0x160, 0x161, 0x178, 0x17D, 0x17E, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193]);
+        return list.ToArray();
+    }
+
+    /// <summary>What names and texts in other languages need: Latin Extended, Greek, Cyrillic and common punctuation.</summary>
+    private static int[] BuildFallbackCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to) { for (var c = from; c <= to; c++) list.Add(c); }
+        Range(0x100, 0x24F);
+        Range(0x250, 0x2AF);
+        Range(0x370, 0x3FF);
+        Range(0x400, 0x52F);
+        Range(0x1E00, 0x1EFF);
+        Range(0x1F00, 0x1FFF);
+        Range(0x2000, 0x206F);
+        Range(0x20A0, 0x20BF);
         return list.ToArray();
     }
 
@@ -61,7 +84,17 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         }
         else font = Raylib.GetFontDefault();
         if (owned) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new LoadedFont(font, owned, pixelSize);
+        return new LoadedFont(font, owned, pixelSize) { FallbackLoader = () => LoadFallback(pixelSize, bold) };
+    }
+
+    private LoadedFont? LoadFallback(int pixelSize, bool bold)
+    {
+        var path = bold && File.Exists(fallbackBoldPath) ? fallbackBoldPath : fallbackRegularPath;
+        if (!File.Exists(path)) return null;
+        var font = Raylib.LoadFontEx(path, pixelSize, FallbackCodepoints, FallbackCodepoints.Length);
+        if (font.Texture.Id == 0) return null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new LoadedFont(font, owned: true, pixelSize);
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)

@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace Voidbore.Desktop.Ui;
 
-/// <summary>One Raylib font at one pixel size, with its glyph advances copied out for measuring.</summary>
+/// <summary>
+/// One Raylib font at one pixel size, with its glyph advances copied out for measuring, and the font
+/// that draws what it lacks (Greek, Cyrillic, the rest of Latin). A character neither has is drawn as
+/// a box, <see cref="BoxAdvance"/> wide, so a name in another script never turns into question marks.
+/// </summary>
 public sealed unsafe class LoadedFont
 {
     private readonly float[] latinAdvance = new float[256];
@@ -27,6 +31,37 @@ public sealed unsafe class LoadedFont
 
     public Font Font { get; }
     public int PixelSize { get; }
+
+    private LoadedFont? fallback;
+    private bool fallbackAsked;
+
+    /// <summary>Loads the font for characters this one lacks; asked the first time such a character is met, since most texts never need it.</summary>
+    public Func<LoadedFont?>? FallbackLoader { get; init; }
+
+    /// <summary>The font for characters this one lacks, at the same pixel size; null when there is none.</summary>
+    public LoadedFont? Fallback
+    {
+        get
+        {
+            if (fallbackAsked) return fallback;
+            fallbackAsked = true;
+            fallback = FallbackLoader?.Invoke();
+            return fallback;
+        }
+    }
+
+    /// <summary>Whether this font itself has a glyph for the character.</summary>
+    public bool Has(int codepoint) => codepoint is >= 0 and < 256 ? latinAdvance[codepoint] > 0 : otherAdvance.ContainsKey(codepoint);
+
+    /// <summary>Which font draws the character: 0 this one, 1 the fallback, -1 neither (a box).</summary>
+    public int Source(int codepoint)
+    {
+        if (codepoint < 32 || Has(codepoint)) return 0;
+        if (Fallback is not null && Fallback.Has(codepoint)) return 1;
+        return -1;
+    }
+
+    public float BoxAdvance => Font.BaseSize * 0.6f;
 
     /// <summary>Spacing between glyphs, in pixels at the font's own size.</summary>
     public float Spacing => 0f;
@@ -53,6 +88,11 @@ public sealed unsafe class LoadedFont
 
     public float Advance(int codepoint)
     {
+        switch (Source(codepoint))
+        {
+            case 1: return Fallback!.Advance(codepoint);
+            case -1: return BoxAdvance;
+        }
         if (codepoint is >= 0 and < 256)
         {
             var a = latinAdvance[codepoint];
@@ -64,5 +104,6 @@ public sealed unsafe class LoadedFont
     internal void Unload()
     {
         if (owned) Raylib.UnloadFont(Font);
+        fallback?.Unload();
     }
 }

@@ -216,10 +216,14 @@ public sealed unsafe class UiRenderer
         }
     }
 
+    /// <summary>Draws a line in runs of one font each: the main font, its fallback, or a box for a character neither has.</summary>
     private void DrawSpan(LoadedFont font, ReadOnlySpan<char> span, Vector2 position, float size, Color color)
     {
         if (codepoints.Length < span.Length) codepoints = new int[Math.Max(span.Length, codepoints.Length * 2)];
+        var scale = size / Math.Max(1, font.Font.BaseSize);
         var count = 0;
+        var runSource = 0;
+        var x = position.X;
         for (var i = 0; i < span.Length; i++)
         {
             int c = span[i];
@@ -228,9 +232,37 @@ public sealed unsafe class UiRenderer
                 c = char.ConvertToUtf32(span[i], span[i + 1]);
                 i++;
             }
+            var source = font.Source(c);
+            if (source != runSource && count > 0)
+            {
+                x = DrawRun(font, runSource, count, new Vector2(x, position.Y), size, scale, color);
+                count = 0;
+            }
+            runSource = source;
             codepoints[count++] = c;
         }
-        fixed (int* p = codepoints) Raylib.DrawTextCodepoints(font.Font, p, count, position, size, font.Spacing, color);
+        if (count > 0) DrawRun(font, runSource, count, new Vector2(x, position.Y), size, scale, color);
+    }
+
+    private float DrawRun(LoadedFont font, int source, int count, Vector2 at, float size, float scale, Color color)
+    {
+        if (source < 0)
+        {
+            // A character no font here has: an outlined box, as wide as it measures.
+            var advance = font.BoxAdvance * scale;
+            for (var i = 0; i < count; i++)
+            {
+                var box = new Rectangle(at.X + advance * 0.12f, at.Y + size * 0.2f, advance * 0.76f, size * 0.66f);
+                Raylib.DrawRectangleLinesEx(box, MathF.Max(1f, size / 16f), color);
+                at.X += advance;
+            }
+            return at.X;
+        }
+        var drawWith = source == 1 ? font.Fallback! : font;
+        fixed (int* p = codepoints) Raylib.DrawTextCodepoints(drawWith.Font, p, count, at, size, drawWith.Spacing, color);
+        var width = 0f;
+        for (var i = 0; i < count; i++) width += drawWith.Advance(codepoints[i]);
+        return at.X + width * scale + drawWith.Spacing * count;
     }
 
     private void DrawCaret(InputField field, UiText text, float scale)

@@ -1,3 +1,4 @@
+using Voidbore.Game.Input;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Scenes;
@@ -12,8 +13,14 @@ public static class GameBoot
 
     public static void Configure(Engine engine, GameOptions options)
     {
+        // The host has loaded content/input.json (or nothing); the game adds its defaults and the player's choices.
+        var bindings = new PlayerBindings(engine.Input, engine.Settings);
         engine.AddScene(new SceneDefinition(StartupSceneName, scene => scene.CreateEntity("Startup").AddComponent<LoadNextScene>()));
-        engine.AddScene(new SceneDefinition(GameSceneName, scene => GameScene.Build(new GameContext(engine, scene, options))));
+        engine.AddScene(new SceneDefinition(GameSceneName, scene =>
+        {
+            scene.Services.Set(bindings);
+            GameScene.Build(new GameContext(engine, scene, options));
+        }));
     }
 
     /// <summary>Configures and loads the start-up scene, which leads on to the game scene on its first frame.</summary>

@@ -22,4 +22,7 @@ public sealed class GameOptions
 
     /// <summary>A replay to play as soon as the run screen is entered (<c>--replay</c>, verification).</summary>
     public Voidbore.Game.Replays.ReplayFile? Playback { get; set; }
+
+    /// <summary>The build's version, shown in a corner of the main menu; empty shows nothing.</summary>
+    public string Version { get; set; } = "";
 }

@@ -89,5 +89,4 @@ public static class ReplayContent
         return text;
     }
 
-    private static RectTransform Layout(this Component component) => component.Entity.GetComponent<RectTransform>()!;
 }

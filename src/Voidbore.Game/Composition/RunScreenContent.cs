@@ -124,7 +124,7 @@ public static class RunScreenContent
         var side = rightToLeft ? new Vector2(1f, 0.5f) : new Vector2(0f, 0.5f);
         var inward = rightToLeft ? -1f : 1f;
 
-        Picture(panel, "Icon", icon, side, Vector2.Zero, new Vector2(44f, 44f), color);
+        var iconImage = Picture(panel, "Icon", icon, side, Vector2.Zero, new Vector2(44f, 44f), color);
         var framePosition = new Vector2(inward * IconSpace, 0f);
         Picture(panel, "Well", PanelPictures.BarWell, side, framePosition, new Vector2(PanelPictures.BarWidth, PanelPictures.BarHeight), Color.White).PreserveAspect = false;
 
@@ -153,8 +153,21 @@ public static class RunScreenContent
             (0.4f, color with { A = 0.6f }),
             (1f, color with { A = 0f }));
         ShipContent.Sound(barEntity, ShipSounds.BarReady, loop: false);
+        var palette = barEntity.AddComponent<BarPalette>();
+        palette.normal = color;
+        palette.safe = SafeBarColor(module);
+        palette.images = [fill, iconImage];
+        palette.bar = bar;
         return bar;
     }
+
+    /// <summary>Okabe–Ito colours, which stay apart under the common colour-vision deficiencies: vermillion, sky blue, yellow.</summary>
+    private static Color SafeBarColor(string module) => module switch
+    {
+        "Laser" => new Color(0.84f, 0.37f, 0f, 1f),
+        "Shield" => new Color(0.34f, 0.71f, 0.91f, 1f),
+        _ => new Color(0.94f, 0.89f, 0.26f, 1f),
+    };
 
     // ---- pause ----
 

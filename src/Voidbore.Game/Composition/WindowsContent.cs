@@ -33,17 +33,17 @@ public static class WindowsContent
     public const string RunScreenName = RunScreenContent.WindowName;
 
     // The palette: the shell's navy frames, cyan and violet accents as in the logo, warm for what went wrong.
-    private static readonly Color PanelTint = new(1f, 1f, 1f, 0.9f);
+    internal static readonly Color PanelTint = new(1f, 1f, 1f, 0.9f);
     private static readonly Color StripeColor = new(0.35f, 0.86f, 1f, 0.07f);
-    private static readonly Color Accent = new(0.35f, 0.86f, 1f, 1f);
+    internal static readonly Color Accent = new(0.35f, 0.86f, 1f, 1f);
     private static readonly Color AccentViolet = new(0.72f, 0.45f, 1f, 1f);
-    private static readonly Color Warm = new(1f, 0.78f, 0.36f, 1f);
-    private static readonly Color TextBright = new(0.93f, 0.97f, 1f, 1f);
-    private static readonly Color TextDim = new(0.62f, 0.72f, 0.86f, 1f);
+    internal static readonly Color Warm = new(1f, 0.78f, 0.36f, 1f);
+    internal static readonly Color TextBright = new(0.93f, 0.97f, 1f, 1f);
+    internal static readonly Color TextDim = new(0.62f, 0.72f, 0.86f, 1f);
     private static readonly Color OffShade = new(0.01f, 0.01f, 0.03f, 0.62f);
 
     // Buttons carry their full colour and are dimmed while idle, so the selected one stands out.
-    private static readonly ColorBlock ButtonTints = new()
+    internal static readonly ColorBlock ButtonTints = new()
     {
         Normal = new Color(0.42f, 0.48f, 0.62f, 1f),
         Highlighted = new Color(0.85f, 0.92f, 1f, 1f),
@@ -62,6 +62,7 @@ public static class WindowsContent
 
         Attach(context, canvas, BuildMainMenu(context, touch, device.IsDesktop));
         Attach(context, canvas, BuildSettings(context));
+        foreach (var page in SettingsContent.BuildPages(context)) Attach(context, canvas, page);
         Attach(context, canvas, BuildSubmitScore(context, touch));
         Attach(context, canvas, BuildHighscore(touch));
     }
@@ -110,6 +111,9 @@ public static class WindowsContent
         daily.AddComponent<DailyButtonText>().label = dayLabel;
 
         BuildMessageBox(context, window);
+        if (context.Options.Version.Length > 0)
+            Label(window, "Version", "v" + context.Options.Version, 13, TextDim, HorizontalAlign.Right)
+                .Layout().Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-12, 12), new Vector2(360, 18));
 
         Label(window, "Controls", touch ? "TAP A BUTTON TO CHOOSE" : "ARROWS, STICK OR D-PAD TO CHOOSE   |   ENTER OR A TO CONFIRM",
                 15, TextDim, HorizontalAlign.Center)
@@ -157,7 +161,7 @@ public static class WindowsContent
         settings.mixer = context.Engine.Audio;
         settings.sample = SampleSource(window, context.Engine);
 
-        Backdrop(window, new Vector2(0, 20), new Vector2(860, 520));
+        Backdrop(window, new Vector2(0, 10), new Vector2(1000, 560));
         Label(window, "Title", "SETTINGS", 48, TextBright, HorizontalAlign.Center, bold: true)
             .Layout().Set(Center, Center, Center, new Vector2(0, 222), new Vector2(800, 60));
         Label(window, "Subtitle", "A DIMMED TILE IS SWITCHED OFF", 17, TextDim, HorizontalAlign.Center)
@@ -168,7 +172,8 @@ public static class WindowsContent
         settings.other = ToggleTile(window, "Other", SettingsUI.FullScreenLabel, new Vector2(250, 20), settings.ToggleOther);
         settings.defaultSelected = settings.sfx;
 
-        MenuButton(Node(window, "Back", Center, new Vector2(0, -172), new Vector2(300, 54)), "BACK", 26,
+        SettingsContent.PageButtons(window, settings);
+        MenuButton(Node(window, "Back", Center, new Vector2(0, -196), new Vector2(300, 50)), "BACK", 26,
             () => settings.ButtonPress(MainMenuName));
         return window;
     }
@@ -215,13 +220,13 @@ public static class WindowsContent
         // Left: what would have saved the ship, and the credits.
         submit.laserHint = HintBlock(window, "LaserHint", "SHOOT IT DOWN", touch
             ? "Small hazards break under the laser. Tap the middle of the screen to fire: every kill is one more point."
-            : "Small hazards break under the laser. Press SPACE to fire: every kill is one more point.");
+            : "Small hazards break under the laser. Press {laser} to fire: every kill is one more point.");
         submit.shieldHint = HintBlock(window, "ShieldHint", "RAISE THE SHIELD", touch
             ? "Bullets break on the shield. Tap the top-left corner when a shooter opens fire."
-            : "Bullets break on the shield. Press Q when a shooter opens fire.");
+            : "Bullets break on the shield. Press {shield} when a shooter opens fire.");
         submit.boostHint = HintBlock(window, "BoostHint", "BOOST THROUGH", touch
             ? "Armoured slabs hit for five. Tap the top-right corner to boost and punch straight through them."
-            : "Armoured slabs hit for five. Press E to boost and punch straight through them.");
+            : "Armoured slabs hit for five. Press {booster} to boost and punch straight through them.");
 
         var credits = Node(window, "Credits", Center, new Vector2(-300, -234), new Vector2(520, 132));
         Frame(credits, "CreditsFrame");
@@ -255,7 +260,8 @@ public static class WindowsContent
         field.TextComponent = fieldText;
         field.Placeholder = placeholder;
         field.CharacterLimit = NameLimit;
-        fieldEntity.AddComponent<KeyboardField>();
+        field.AcceptCharacter = NameRule.AcceptsCharacter;
+        var keyboardField = fieldEntity.AddComponent<KeyboardField>();
         submit.input = field;
 
         var controller = () => context.Scene.FindComponent<Controller>();
@@ -263,15 +269,17 @@ public static class WindowsContent
             () => controller()?.PressSubmit());
         MenuButton(Node(entry, "SkipButton", new Vector2(0.5f, 0), new Vector2(112, 74), new Vector2(208, 56)), "SKIP", 26,
             () => controller()?.PressSkip());
-        Label(entry, "Keys", touch ? "YOUR NAME GOES ON THE GLOBAL BOARD" : "ENTER OR A: SUBMIT     ESC OR B: SKIP", 15, TextDim, HorizontalAlign.Center)
+        Bound(Label(entry, "Keys", touch ? "YOUR NAME GOES ON THE GLOBAL BOARD" : "{submit} OR {submit.pad}: SUBMIT     ESC OR {skip.pad}: SKIP     Y: KEYS", 15, TextDim, HorizontalAlign.Center))
             .Layout().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(-40, 22));
 
         // Beside the title: the run just flown, to watch again before it is named.
         var watch = MenuButton(Node(window, "WatchButton", Center, new Vector2(420, 56), new Vector2(220, 48)), "WATCH", 24,
             () => ReplayActions.Watch(context.Scene, submit, context.Scene.Services.TryGet<ReplayDirector>()?.LastReplay));
-        Label(window, "WatchKeys", touch ? "SEE THE RUN AGAIN" : "F2 OR Y: SEE THE RUN AGAIN", 14, TextDim, HorizontalAlign.Center, VerticalAlign.Middle)
+        Label(window, "WatchKeys", touch ? "SEE THE RUN AGAIN" : "F2 OR X: SEE THE RUN AGAIN", 14, TextDim, HorizontalAlign.Center, VerticalAlign.Middle)
             .Layout().Set(Center, Center, Center, new Vector2(420, 20), new Vector2(300, 22));
         window.AddComponent<WatchShortcut>().button = watch;
+
+        KeyboardContent.Build(window, keyboardField);
         return window;
     }
 
@@ -286,9 +294,22 @@ public static class WindowsContent
             .Layout().Stretch(22, 144, 22, 14);
         Label(block, "HintTitle", title, 32, Warm, HorizontalAlign.Left, bold: true)
             .Layout().Stretch(22, 98, 22, 38);
-        Label(block, "HintText", body, 20, TextBright, HorizontalAlign.Left)
+        Bound(Label(block, "HintText", body, 20, TextBright, HorizontalAlign.Left))
             .Layout().Stretch(22, 12, 22, 86);
         return block;
+    }
+
+    /// <summary>Braced action names in the label become the player's keys when its window opens; the shipped keys stand until then.</summary>
+    private static Text Bound(Text label)
+    {
+        var template = label.Value ?? "";
+        if (!template.Contains('{')) return label;
+        var bound = label.Entity.AddComponent<BoundText>();
+        bound.template = template;
+        bound.label = label;
+        label.Value = template.Replace("{laser}", "SPACE").Replace("{shield}", "Q").Replace("{booster}", "E")
+            .Replace("{submit}", "ENTER").Replace("{submit.pad}", "A").Replace("{skip.pad}", "B");
+        return label;
     }
 
     // ---- highscores ----
@@ -362,7 +383,7 @@ public static class WindowsContent
     // ---- sample sound and quitting ----
 
     /// <summary>The settings window's own sound source: a short two-note chime on the sound-effects group.</summary>
-    private static AudioSource SampleSource(Entity window, Engine engine)
+    internal static AudioSource SampleSource(Entity window, Engine engine)
     {
         var rate = engine.Audio.SampleRate;
         var mono = new float[(int)(rate * 0.32)];
@@ -390,11 +411,11 @@ public static class WindowsContent
 
     // ---- building blocks ----
 
-    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    internal static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    private static RectTransform Layout(this Component component) => component.Entity.GetComponent<RectTransform>()!;
+    internal static RectTransform Layout(this Component component) => component.Entity.GetComponent<RectTransform>()!;
 
-    private static Entity Window(string name)
+    internal static Entity Window(string name)
     {
         var window = new Entity(name);
         window.AddComponent<RectTransform>().Stretch();
@@ -402,7 +423,7 @@ public static class WindowsContent
     }
 
     /// <summary>A child with a rectangle anchored at one point of its parent.</summary>
-    private static Entity Node(Entity parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static Entity Node(Entity parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var node = parent.AddChild(name);
         node.AddComponent<RectTransform>().Set(anchor, anchor, anchor, position, size);
@@ -410,7 +431,7 @@ public static class WindowsContent
     }
 
     /// <summary>The shell's rounded, glowing frame, 9-sliced over the whole parent.</summary>
-    private static Image Frame(Entity parent, string name)
+    internal static Image Frame(Entity parent, string name)
     {
         var image = Panel(parent, name, PanelTint);
         image.Layout().Stretch();
@@ -418,14 +439,14 @@ public static class WindowsContent
         return image;
     }
 
-    private static void Slice(Image image)
+    internal static void Slice(Image image)
     {
         image.Sprite = ShellArt.Panel;
         image.SliceBorder = new Vector4(ShellArt.PanelBorder);
         image.SliceScale = 0.6f;
     }
 
-    private static Image Panel(Entity parent, string name, Color color)
+    internal static Image Panel(Entity parent, string name, Color color)
     {
         var node = parent.AddChild(name);
         node.AddComponent<RectTransform>();
@@ -435,13 +456,13 @@ public static class WindowsContent
         return image;
     }
 
-    private static void Backdrop(Entity window, Vector2 position, Vector2 size)
+    internal static void Backdrop(Entity window, Vector2 position, Vector2 size)
     {
         var frame = Node(window, "Frame", Center, position, size);
         Frame(frame, "FrameEdge");
     }
 
-    private static Text Label(Entity parent, string name, string text, int size, Color color, HorizontalAlign horizontal,
+    internal static Text Label(Entity parent, string name, string text, int size, Color color, HorizontalAlign horizontal,
         VerticalAlign vertical = VerticalAlign.Top, bool bold = false)
     {
         var node = parent.AddChild(name);
@@ -455,7 +476,7 @@ public static class WindowsContent
         return label;
     }
 
-    private static Button MenuButton(Entity node, string label, int fontSize, Action click)
+    internal static Button MenuButton(Entity node, string label, int fontSize, Action click)
     {
         var face = node.AddComponent<Image>();
         Slice(face);

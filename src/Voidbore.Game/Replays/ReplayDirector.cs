@@ -25,6 +25,7 @@ public sealed class ReplayDirector
     private float[] carry = [];
     private float[] inherited = [];
     private bool recording;
+    private InputBindings? bindingsBeforePlayback;
 
     public ReplayDirector(Engine engine, Func<DateOnly> utcToday, ReplayStore? store)
     {
@@ -135,6 +136,12 @@ public sealed class ReplayDirector
         engine.Time.RestoreGameClock(file.StartTime, file.StartSceneLoadTime);
         engine.Random.Reseed(file.Seed);
         if (engine.ActiveScene is { } scene) RunCarry.Restore(scene, file.Inherited);
+        // The tape holds keys: they mean what they meant when the run was flown, whatever the player has bound since.
+        if (engine.ActiveScene?.Services.TryGet<Input.PlayerBindings>() is { } choices)
+        {
+            bindingsBeforePlayback = engine.Input.Bindings;
+            engine.Input.Bindings = choices.WithChoices(file.Bindings);
+        }
         Settle(file.Baseline, file.Carry);
         player.LoadBaseline();
         engine.Input.Injector = player;
@@ -221,6 +228,7 @@ public sealed class ReplayDirector
             Inherited = inherited,
             Baseline = writer.Baseline,
             Input = input,
+            Bindings = Input.PlayerBindings.StoredChoices(engine.Settings),
         };
         LastReplayPath = Store?.Save(LastReplay);
         if (LastReplayPath is not null && mode == ReplayMode.Daily) GhostTrack.Write(GhostTrack.PathFor(LastReplayPath), track);
@@ -261,6 +269,8 @@ public sealed class ReplayDirector
         if (Playing is null) return;
         if (engine.Input.Injector == Playing) engine.Input.Injector = Playing.Previous;
         Playing = null;
+        if (bindingsBeforePlayback is not null) engine.Input.Bindings = bindingsBeforePlayback;
+        bindingsBeforePlayback = null;
     }
 
     /// <summary>The hash of the content this game was built with; set by the scene's composition.</summary>

@@ -14,11 +14,12 @@ namespace Voidbore.Game.Replays;
 public sealed class ReplayFile
 {
     public const uint Magic = 0x50524256; // "VBRP"
-    public const ushort CurrentFormat = 1;
+    public const ushort CurrentFormat = 2;
     public const int MaxFileBytes = 4 * 1024 * 1024;
     public const int MaxTextBytes = 64;
     public const int MaxCarry = 32;
     public const int MaxBaselineBytes = 4096;
+    public const int MaxBindingsBytes = 2048;
     public const int StepsPerSecond = 60;
 
     /// <summary>Four hours of flight; no run comes near it.</summary>
@@ -39,6 +40,13 @@ public sealed class ReplayFile
     public string PlayerName { get; set; } = "";
 
     public ReplayResult Result { get; init; }
+
+    /// <summary>
+    /// The player's own key and button choices the run was flown with, as stored in the settings
+    /// ("bind_keys_laser=K" lines): the tape holds keys, and the same keys mean the same actions only
+    /// under the same bindings. Empty when the player kept the game's.
+    /// </summary>
+    public string Bindings { get; init; } = "";
 
     /// <summary>Game time, and the game time at which the scene was loaded, when the run began.</summary>
     public double StartTime { get; init; }
@@ -66,11 +74,13 @@ public sealed class ReplayFile
     {
         var name = Encoding.UTF8.GetBytes(PlayerName);
         var version = Encoding.UTF8.GetBytes(GameVersion);
+        var bindings = Encoding.UTF8.GetBytes(Bindings);
+        if (bindings.Length > MaxBindingsBytes) throw new ArgumentException($"the bindings are longer than {MaxBindingsBytes} bytes");
         if (name.Length > MaxTextBytes) throw new ArgumentException($"the player name is longer than {MaxTextBytes} bytes");
         if (version.Length > MaxTextBytes) throw new ArgumentException($"the game version is longer than {MaxTextBytes} bytes");
         if (ContentHash.Length != Replays.ContentHash.Length) throw new ArgumentException("the content hash must be 32 bytes");
         if (Carry.Length > MaxCarry || Inherited.Length > MaxCarry || Baseline.Length > MaxBaselineBytes) throw new ArgumentException("the input start state is too large");
-        var size = 4 + 2 + 1 + 4 + 4 + 1 + version.Length + Replays.ContentHash.Length + 1 + name.Length + 4 * 5 + 8 + 8
+        var size = 4 + 2 + 1 + 4 + 4 + 1 + version.Length + Replays.ContentHash.Length + 1 + name.Length + 2 + bindings.Length + 4 * 5 + 8 + 8
             + 1 + 4 * Carry.Length + 1 + 4 * Inherited.Length + 2 + Baseline.Length + 4 + Input.Length + ChecksumLength;
         if (size > MaxFileBytes) throw new ArgumentException($"the replay would be larger than {MaxFileBytes} bytes");
         var bytes = new byte[size];
@@ -83,6 +93,8 @@ public sealed class ReplayFile
         w.Text(version);
         w.Bytes(ContentHash);
         w.Text(name);
+        w.U16((ushort)bindings.Length);
+        w.Bytes(bindings);
         w.I32(Result.Score);
         w.I32(Result.TimeScore);
         w.I32(Result.Kills);
@@ -139,6 +151,9 @@ public sealed class ReplayFile
         var version = r.Text("game version");
         var contentHash = r.Bytes(Replays.ContentHash.Length, "content hash").ToArray();
         var name = r.Text("player name");
+        var bindingsLength = r.U16("bindings length");
+        if (bindingsLength > MaxBindingsBytes) throw new ReplayFormatException($"oversized: bindings of {bindingsLength} bytes, at most {MaxBindingsBytes}");
+        var bindings = r.Utf8(bindingsLength, "bindings");
         var score = r.I32("score");
         var timeScore = r.I32("time score");
         var kills = r.I32("kills");
@@ -192,6 +207,7 @@ public sealed class ReplayFile
             Mode = (ReplayMode)modeByte,
             Date = date,
             PlayerName = name,
+            Bindings = bindings,
             Result = new ReplayResult(score, timeScore, kills, time, steps),
             StartTime = startTime,
             StartSceneLoadTime = startSceneLoad,
@@ -247,6 +263,11 @@ public sealed class ReplayFile
         {
             var length = U8(field);
             if (length > MaxTextBytes) throw new ReplayFormatException($"oversized: the {field} has {length} bytes, at most {MaxTextBytes}");
+            return Utf8(length, field);
+        }
+
+        public string Utf8(int length, string field)
+        {
             try
             {
                 return StrictUtf8.GetString(Bytes(length, field));

@@ -1,3 +1,4 @@
+using Voidbore.Game.Input;
 using Voidbore.Game.Composition;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime;
@@ -93,15 +94,18 @@ public static class ReplayVerifier
         lock (Gate)
         {
             var log = new DebugLog(echoToStderr: false);
+            // The player's own bindings go in as the settings they came from, so the tape's keys mean what they meant.
+            var settings = new SettingsStore();
+            PlayerBindings.RestoreChoices(settings, file.Bindings);
             using var engine = new Engine(new EngineOptions
             {
                 Seed = 1,
                 Log = log,
-                Settings = new SettingsStore(),
+                Settings = settings,
                 Analytics = new Analytics(log: log),
             });
             var bindings = Path.Combine(contentRoot, InputBindings.FileName);
-            if (File.Exists(bindings)) engine.Input.Bindings = InputBindings.Load(bindings, TextWriter.Null);
+            if (File.Exists(bindings)) engine.Input.Bindings = InputBindings.Load(bindings, DefaultBindings.Create(), TextWriter.Null);
             var options = new GameOptions { ContentRoot = contentRoot, ScoreHost = "", Playback = file };
             GameBoot.Start(engine, options);
             var driver = new FrameDriver(engine);

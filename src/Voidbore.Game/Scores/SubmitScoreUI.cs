@@ -57,6 +57,8 @@ public sealed class SubmitScoreUI : FadeInUI
         yield return StartTask(SubmitScoreScreen());
     }
 
+    private bool keyboardWasOpen;
+
     private IEnumerator SubmitScoreScreen()
     {
         Controller.Reset();
@@ -79,12 +81,21 @@ public sealed class SubmitScoreUI : FadeInUI
         while (true)
         {
             if (!isActive) yield break;
+            // While the on-screen keyboard is open its own keys (and B, Start) are the name's, not the window's.
+            if (Engine.Device.Keyboard.IsOpen || keyboardWasOpen)
+            {
+                // The press that closed the keyboard (A on DONE) does not also submit.
+                keyboardWasOpen = Engine.Device.Keyboard.IsOpen;
+                Controller.Reset();
+                yield return null;
+                continue;
+            }
             if (Controller.Skip || Controller.Back)
             {
                 GameController?.SwapState(GameController.MainMenuWindow);
                 yield break;
             }
-            if (Controller.Submit && input is not null && input.Text.Length > 0)
+            if (Controller.Submit && input is not null && NameRule.IsAcceptable(input.Text))
             {
                 playerName = input.Text;
                 settings.SetString(PlayerNameKey, playerName);

@@ -70,11 +70,13 @@ public class GameRunningUI : FadeInUI
                 }
             }
 
-            if (!(Controller.PauseDown || Controller.Back))
+            HideCursor(run, true);
+            if (!(Controller.PauseDown || Controller.Back || FocusLost(run)))
             {
                 yield return null;
                 continue;
             }
+            HideCursor(run, false);
 
             Engine.Time.TimeScale = 0f;
             Controller.Reset();
@@ -107,6 +109,7 @@ public class GameRunningUI : FadeInUI
             }
         }
 
+        HideCursor(run, false);
         var result = new ReplayResult(run.score, run.timeScore, run.killScore, flown, 0);
         if (replays is not null && replays.IsPlaying)
         {
@@ -133,6 +136,14 @@ public class GameRunningUI : FadeInUI
     }
 
     private void ShowPause(bool shown) => pauseScreen?.SetActive(shown);
+
+    /// <summary>A player who switches to another window finds the run paused on return (unless switched off); a demo just plays on.</summary>
+    private bool FocusLost(RunSession run) =>
+        !run.isDemo && !Engine.Device.HasFocus && PlayerSettings.On(Engine.Settings, PlayerSettings.FocusPauseKey, 1);
+
+    /// <summary>The cursor would sit over the tube for nothing; it comes back on pause and after the run.</summary>
+    private void HideCursor(RunSession run, bool hidden) =>
+        Engine.Device.CursorHidden = hidden && PlayerSettings.On(Engine.Settings, PlayerSettings.HideCursorKey, 1);
 
     // A demo's run counts for nothing: its score is never offered, stored or reported. Ended by the
     // pilot's death (the screen still active) the music goes back to the title's, as after any death.

@@ -34,10 +34,21 @@ public sealed class SettingsUI : FadeInUI
 
     private bool Off(string key) => Engine.Settings.GetInt(key) == 1;
 
+    /// <summary>
+    /// The stored sound settings reach the mixer: an "off" toggle silences its group, otherwise the
+    /// group plays at its slider's level. At start it also applies the stored display settings, so the
+    /// game opens as the player left it.
+    /// </summary>
     public void SetupSettings()
     {
-        mixer?.SetFloat(SfxVolume, Off(SfxOffKey) ? Silence : SfxOn);
-        mixer?.SetFloat(MusicVolume, Off(MusicOffKey) ? Silence : MusicOn);
+        ApplyLevels();
+        PlayerSettings.ApplyDisplay(Engine, Scene);
+    }
+
+    public void ApplyLevels()
+    {
+        mixer?.SetFloat(SfxVolume, Off(SfxOffKey) ? Silence : PlayerSettings.LevelToDecibels(PlayerSettings.Level(Engine.Settings, PlayerSettings.SfxLevelKey), SfxOn));
+        mixer?.SetFloat(MusicVolume, Off(MusicOffKey) ? Silence : PlayerSettings.LevelToDecibels(PlayerSettings.Level(Engine.Settings, PlayerSettings.MusicLevelKey), MusicOn));
     }
 
     public override IEnumerator ActivateWindow()
@@ -56,6 +67,8 @@ public sealed class SettingsUI : FadeInUI
         FadeIn(FadeDuration);
         // Skip and Back leave the window as its Back button does, as they leave every other window.
         Controller.Reset();
+        // The Escape that closed a settings page in this frame must not close this window too.
+        yield return null;
         while (isActive)
         {
             if (Controller.Skip || Controller.Back)
@@ -70,14 +83,14 @@ public sealed class SettingsUI : FadeInUI
     public void ToggleSfx(bool off)
     {
         Store(SfxOffKey, off);
-        mixer?.SetFloat(SfxVolume, off ? Silence : SfxOn);
+        ApplyLevels();
         sample?.Play();
     }
 
     public void ToggleMusic(bool off)
     {
         Store(MusicOffKey, off);
-        mixer?.SetFloat(MusicVolume, off ? Silence : MusicOn);
+        ApplyLevels();
         AudioEvent?.ClickButton();
     }
 
@@ -90,7 +103,9 @@ public sealed class SettingsUI : FadeInUI
         }
         else
         {
+            // Remembered, so the next start opens as this one was left.
             Engine.Device.FullScreen = !off;
+            PlayerSettings.StoreMode(Engine.Settings, Engine.Device.DisplayMode);
         }
         AudioEvent?.ClickButton();
     }

@@ -12,19 +12,23 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double Step = FrameDriver.Step;
 
-    public HeadlessHost(HostOptions? options = null, Action<Engine>? boot = null, EngineOptions? engineOptions = null, InputScript? script = null)
+    public HeadlessHost(HostOptions? options = null, Action<Engine>? boot = null, EngineOptions? engineOptions = null, InputScript? script = null,
+        InputBindings? bindings = null)
     {
         Options = options ?? new HostOptions();
         var setup = engineOptions ?? Options.ToEngineOptions();
+        // The program's built-in bindings: what a missing or damaged bindings file falls back to.
+        if (bindings is not null) setup.Bindings = bindings;
         Engine = new Engine(setup);
         var bindingsPath = Path.Combine(Options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), InputBindings.FileName);
-        if (File.Exists(bindingsPath)) Engine.Input.Bindings = InputBindings.Load(bindingsPath, Console.Error);
+        if (File.Exists(bindingsPath)) Engine.Input.Bindings = InputBindings.Load(bindingsPath, Engine.Input.Bindings, Console.Error);
         Script = script ?? (Options.InputScriptPath is null ? null : InputScript.Load(Options.InputScriptPath));
-        Script?.Validate(Engine.Input.Bindings);
         if (Options.DevelopmentRun) DesignerLines.Enabled = true;
         AudioClock = new SimulatedAudioClock(Engine.Audio);
         Driver = new FrameDriver(Engine);
         boot?.Invoke(Engine);
+        // After the boot, which may add the program's own names to the bindings.
+        Script?.Validate(Engine.Input.Bindings);
     }
 
     public HostOptions Options { get; }

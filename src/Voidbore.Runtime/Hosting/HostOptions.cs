@@ -30,6 +30,7 @@ public sealed class HostOptions
     public string? Biome { get; set; }
 
     public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
 
     /// <summary><c>--verify FILE</c>: play the replay headless and say whether its result holds.</summary>
     public string? VerifyPath { get; set; }
@@ -63,6 +64,7 @@ public sealed class HostOptions
           --verify FILE         play a replay headless as fast as possible and check its result (exit 0 when it holds)
           --replay FILE         watch a replay in the window (P pause, 1/2/4 speed, Escape leave)
           --jitter MS           sleep 0 to MS milliseconds after each drawn frame: an uneven frame rate, for testing
+          --version             print the game's version and exit
           --help                print this text
 
         Input script: one event per line, "FRAME EVENT", frames counted from 0; '#' starts a comment.
@@ -147,10 +149,11 @@ public sealed class HostOptions
                         break;
                     }
                     case "--help" or "-h" or "-?": options.ShowHelp = true; break;
+                    case "--version": options.ShowVersion = true; break;
                     default:
                         throw new OptionException(arg.StartsWith('-') ? $"unknown option {arg} (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
                 }
-                if (inlineValue is not null && arg is "--dev" or "--check-content" or "--headless" or "--help")
+                if (inlineValue is not null && arg is "--dev" or "--check-content" or "--headless" or "--help" or "--version")
                     throw new OptionException($"{arg} takes no value");
             }
             catch (OptionException e)

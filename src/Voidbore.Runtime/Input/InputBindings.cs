@@ -3,9 +3,9 @@ using System.Text.Json;
 namespace Voidbore.Runtime.Input;
 
 /// <summary>
-/// The named axes and buttons, read from content/input.json. A file that cannot be used is reported
-/// in one message and replaced by the built-in bindings as a whole, so the game always starts with
-/// every name bound.
+/// Named axes and buttons, read from a bindings file. The runtime knows no names of its own: the
+/// program passes its built-in bindings, and a file that cannot be used is reported in one message and
+/// replaced by them as a whole, so a program always starts with every name it asks for bound.
 /// </summary>
 public sealed class InputBindings
 {
@@ -29,44 +29,31 @@ public sealed class InputBindings
         return null;
     }
 
-    public static InputBindings Defaults()
+    /// <summary>A deep copy, so a player's changes never reach the bindings they started from.</summary>
+    public InputBindings Clone()
     {
-        var bindings = new InputBindings();
-        var horizontal = new AxisBinding("Horizontal") { PadAxis = Input.PadAxis.LeftX };
-        horizontal.NegativeKeys.AddRange([Key.A, Key.Left]);
-        horizontal.PositiveKeys.AddRange([Key.D, Key.Right]);
-        horizontal.NegativePadButtons.Add(PadButton.DPadLeft);
-        horizontal.PositivePadButtons.Add(PadButton.DPadRight);
-        bindings.Axes.Add(horizontal);
-        var vertical = new AxisBinding("Vertical") { PadAxis = Input.PadAxis.LeftY };
-        vertical.NegativeKeys.AddRange([Key.S, Key.Down]);
-        vertical.PositiveKeys.AddRange([Key.W, Key.Up]);
-        vertical.NegativePadButtons.Add(PadButton.DPadDown);
-        vertical.PositivePadButtons.Add(PadButton.DPadUp);
-        bindings.Axes.Add(vertical);
-        bindings.Buttons.Add(Button("Submit", [Key.Enter, Key.KeypadEnter], [PadButton.South]));
-        bindings.Buttons.Add(Button("Skip", [Key.Backspace, Key.Tab], [PadButton.East]));
-        bindings.Buttons.Add(Button("Fire", [Key.Space], [PadButton.West, PadButton.RightTrigger]));
-        bindings.Buttons.Add(Button("Pause", [Key.P], [PadButton.Start]));
-        bindings.Buttons.Add(Button("Shield", [Key.Q], [PadButton.LeftShoulder]));
-        bindings.Buttons.Add(Button("Boost", [Key.E], [PadButton.RightShoulder]));
-        return bindings;
+        var copy = new InputBindings { Source = Source };
+        foreach (var a in Axes) copy.Axes.Add(a.Clone());
+        foreach (var b in Buttons) copy.Buttons.Add(b.Clone());
+        return copy;
     }
 
-    private static ButtonBinding Button(string name, Key[] keys, PadButton[] pad)
+    /// <summary>Adds a copy of every axis and button of <paramref name="fallback"/> whose name is not bound here.</summary>
+    public void FillFrom(InputBindings? fallback)
     {
-        var b = new ButtonBinding(name);
-        b.Keys.AddRange(keys);
-        b.PadButtons.AddRange(pad);
-        return b;
+        if (fallback is null) return;
+        foreach (var axis in fallback.Axes)
+            if (FindAxis(axis.Name) is null) Axes.Add(axis.Clone());
+        foreach (var button in fallback.Buttons)
+            if (FindButton(button.Name) is null) Buttons.Add(button.Clone());
     }
 
     /// <summary>
     /// Reads a bindings file. Anything wrong with it (missing, unreadable, not JSON, an unknown key or
-    /// field) is written to <paramref name="errors"/> as one line and the built-in bindings are used.
-    /// Names the file leaves out keep their built-in binding.
+    /// field) is written to <paramref name="errors"/> as one line and <paramref name="fallback"/> (the
+    /// program's built-in bindings) is used. Names the file leaves out keep their fallback binding.
     /// </summary>
-    public static InputBindings Load(string path, TextWriter? errors)
+    public static InputBindings Load(string path, InputBindings? fallback, TextWriter? errors)
     {
         string json;
         try
@@ -76,18 +63,25 @@ public sealed class InputBindings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors?.WriteLine($"{path}: cannot read the input bindings ({e.Message}); using the built-in bindings");
-            return Defaults();
+            return BuiltIn(fallback);
         }
-        if (!TryParse(json, out var bindings, out var error))
+        if (!TryParse(json, fallback, out var bindings, out var error))
         {
             errors?.WriteLine($"{path}: {error}; using the built-in bindings");
-            return Defaults();
+            return BuiltIn(fallback);
         }
         bindings.Source = path;
         return bindings;
     }
 
-    public static bool TryParse(string json, out InputBindings bindings, out string error)
+    private static InputBindings BuiltIn(InputBindings? fallback)
+    {
+        var bindings = fallback?.Clone() ?? new InputBindings();
+        bindings.Source = "built-in";
+        return bindings;
+    }
+
+    public static bool TryParse(string json, InputBindings? fallback, out InputBindings bindings, out string error)
     {
         bindings = new InputBindings();
         error = "";
@@ -116,11 +110,7 @@ public sealed class InputBindings
             error = e.Message;
             return false;
         }
-        var defaults = Defaults();
-        foreach (var axis in defaults.Axes)
-            if (bindings.FindAxis(axis.Name) is null) bindings.Axes.Add(axis);
-        foreach (var button in defaults.Buttons)
-            if (bindings.FindButton(button.Name) is null) bindings.Buttons.Add(button);
+        bindings.FillFrom(fallback);
         return true;
     }
 

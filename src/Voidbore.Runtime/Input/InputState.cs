@@ -34,7 +34,7 @@ public sealed class InputState
     private bool keysStirred;
     private bool padsAtRest = true;
 
-    public InputState() : this(InputBindings.Defaults()) { }
+    public InputState() : this(new InputBindings()) { }
 
     public InputState(InputBindings bindings)
     {
@@ -48,7 +48,7 @@ public sealed class InputState
         get => bindings;
         set
         {
-            bindings = value ?? InputBindings.Defaults();
+            bindings = value ?? new InputBindings();
             axes.Clear();
             buttons.Clear();
             foreach (var a in bindings.Axes) axes.TryAdd(a.Name, new AxisState(a));
@@ -108,6 +108,32 @@ public sealed class InputState
     public bool GetPadButtonDown(PadButton button)
     {
         foreach (var p in pads) if (p.GetButtonDown(button)) return true;
+        return false;
+    }
+
+    /// <summary>The first key (in key order) that went down this frame, for rebinding: "press the new key".</summary>
+    public bool TryGetKeyDown(out Key key)
+    {
+        for (var i = 1; i < keysDown.Length; i++)
+        {
+            if (!keysDown[i]) continue;
+            key = (Key)i;
+            return true;
+        }
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>The first pad button (in button order) that went down this frame on any pad, for rebinding.</summary>
+    public bool TryGetPadButtonDown(out PadButton button)
+    {
+        for (var b = PadButton.South; b <= PadButton.DPadRight; b++)
+        {
+            if (!GetPadButtonDown(b)) continue;
+            button = b;
+            return true;
+        }
+        button = default;
         return false;
     }
 

@@ -1,8 +1,9 @@
 namespace Voidbore.Runtime.Services;
 
 /// <summary>
-/// The touch platforms' on-screen keyboard. On a desktop pretending to be a phone, the host fills it from
-/// the physical keyboard, so the phone's name-entry path can be played and tested.
+/// The on-screen keyboard: the touch platforms' own, and the one a pad player types with on the desktop.
+/// The game's key panel types into it; on a desktop the host also fills it from the physical keyboard,
+/// so the phone's name-entry path can be played and tested.
 /// </summary>
 public sealed class OnScreenKeyboard
 {
@@ -21,17 +22,17 @@ public sealed class OnScreenKeyboard
 
     public void Close() => IsOpen = false;
 
-    internal void Type(char c)
+    public void Type(char c)
     {
         if (IsOpen && !char.IsControl(c)) Text += c;
     }
 
-    internal void Backspace()
+    public void Backspace()
     {
         if (IsOpen && Text.Length > 0) Text = Text[..^1];
     }
 
-    internal void Confirm()
+    public void Confirm()
     {
         if (!IsOpen) return;
         Done = true;

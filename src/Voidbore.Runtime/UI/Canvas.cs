@@ -18,6 +18,15 @@ public sealed class Canvas : Component
 
     public int SortOrder;
 
+    /// <summary>The player's interface size on top of the fit to the screen (1 = as designed).</summary>
+    public float UserScale = 1f;
+
+    /// <summary>
+    /// Reference units that must stay on screen however large the player asks the interface to be
+    /// (zero for no limit): a larger <see cref="UserScale"/> grows only as far as this still fits.
+    /// </summary>
+    public Vector2 MinimumSize;
+
     /// <summary>Whether pointer presses can hit this canvas's graphics at all.</summary>
     public bool BlocksRaycasts = true;
 
@@ -52,7 +61,15 @@ public sealed class Canvas : Component
         var logWidth = MathF.Log2(screenWidth / ReferenceResolution.X);
         var logHeight = MathF.Log2(screenHeight / ReferenceResolution.Y);
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+        var user = float.IsFinite(UserScale) && UserScale > 0 ? UserScale : 1f;
+        var fit = MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
+        var scale = fit * user;
+        if (user > 1f)
+        {
+            if (MinimumSize.X > 0) scale = MathF.Min(scale, MathF.Max(fit, screenWidth / MinimumSize.X));
+            if (MinimumSize.Y > 0) scale = MathF.Min(scale, MathF.Max(fit, screenHeight / MinimumSize.Y));
+        }
+        return scale;
     }
 
     /// <summary>Converts a screen point (pixels, origin bottom-left) into this canvas's reference units.</summary>

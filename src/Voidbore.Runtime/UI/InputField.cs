@@ -26,6 +26,9 @@ public sealed class InputField : Selectable
     /// <summary>Most characters the field takes; 0 for no limit.</summary>
     public int CharacterLimit;
 
+    /// <summary>Typed characters this refuses do not go in (null takes every character).</summary>
+    public Func<char, bool>? AcceptCharacter;
+
     /// <summary>Caret blinks per second; 0 keeps it on.</summary>
     public float CaretBlinkRate = 0.85f;
 
@@ -178,6 +181,7 @@ public sealed class InputField : Selectable
         foreach (var c in input.TypedCharacters)
         {
             if (CharacterLimit > 0 && text.Length >= CharacterLimit) break;
+            if (AcceptCharacter is not null && !AcceptCharacter(c)) continue;
             text = text.Insert(CaretPosition, c.ToString());
             CaretPosition++;
             changed = true;

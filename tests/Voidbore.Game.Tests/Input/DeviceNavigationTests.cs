@@ -72,6 +72,8 @@ public class DeviceNavigationTests
         Pad(game, PadButton.South);
         Assert.Equal(1, game.Engine.Settings.GetInt(SettingsUI.SfxOffKey));
         Pad(game, PadButton.DPadDown);
+        Assert.Equal("SoundButton", Selected(game));
+        Pad(game, PadButton.DPadDown);
         Assert.Equal("Back", Selected(game));
         Pad(game, PadButton.South);
         Assert.Equal(GameController.MainMenuWindow, Current(game));

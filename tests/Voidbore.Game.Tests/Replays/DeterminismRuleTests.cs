@@ -18,11 +18,14 @@ public partial class DeterminismRuleTests
         "src/Voidbore.Runtime/Mathematics", "src/Voidbore.Runtime/Hosting",
     ];
 
-    // Files in those folders that run outside any simulated step (tools, the playtest's timer), and the
-    // random source itself: .NET keeps the algorithm of a seeded System.Random fixed for compatibility,
+    // Files in those folders that run outside any simulated step (tools, the playtest's timer, the
+    // settings' volume-to-decibel mapping, which only the mixer hears), and the random source itself: .NET keeps the algorithm of a seeded System.Random fixed for compatibility,
     // and its unseeded start is replaced by the run's seed before a run begins.
     private static readonly string[] Exempt =
-        ["src/Voidbore.Game/World/Playtest.cs", "src/Voidbore.Game/World/ContentCheck.cs", "src/Voidbore.Runtime/Randomness/GameRandom.cs"];
+        [
+            "src/Voidbore.Game/World/Playtest.cs", "src/Voidbore.Game/World/ContentCheck.cs", "src/Voidbore.Game/Shell/PlayerSettings.cs",
+            "src/Voidbore.Runtime/Randomness/GameRandom.cs",
+        ];
 
     [GeneratedRegex(@"\b(Math|MathF)\s*\.\s*(Sin|Cos|Tan|SinCos|Asin|Acos|Atan|Atan2|Sinh|Cosh|Tanh|Exp|Log|Log2|Log10|Pow|Cbrt)\s*\(|Quaternion\s*\.\s*Create(FromAxisAngle|FromYawPitchRoll|FromRotationMatrix)|Matrix4x4\s*\.\s*CreateRotation|\bnew\s+Random\s*\(|Random\s*\.\s*Shared|DateTime(Offset)?\s*\.\s*(Now|UtcNow|Today)|Environment\s*\.\s*TickCount|Stopwatch")]
     private static partial Regex Forbidden();

@@ -72,7 +72,7 @@ public sealed class ReplayFileTests(FlownRun run) : IClassFixture<FlownRun>
 
     [Theory]
     [InlineData(new byte[0], "not a Voidbore replay")]
-    [InlineData(new byte[] { 0x56, 0x42, 0x52, 0x50, 0x02, 0x00 }, "format 2 is not supported")]
+    [InlineData(new byte[] { 0x56, 0x42, 0x52, 0x50, 0x03, 0x00 }, "format 3 is not supported")]
     [InlineData(new byte[] { (byte)'P', (byte)'K', 3, 4 }, "not a Voidbore replay")]
     public void Foreign_and_future_files_say_what_they_are(byte[] bytes, string expected) =>
         Assert.Contains(expected, Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes)).Message);

@@ -58,6 +58,8 @@ public class MainMenuTests
         Tap(game, Key.Enter);
         Assert.Equal(WindowsContent.SettingsName, Current(game));
         game.Frames(40);
+        // Down past the row of page buttons to Back.
+        Tap(game, Key.Down);
         Tap(game, Key.Down);
         Tap(game, Key.Enter);
         Assert.Equal(GameController.MainMenuWindow, Current(game));

@@ -42,6 +42,7 @@ public sealed class TestGame : IDisposable
             DevelopmentRun = developmentRun,
             Log = new DebugLog(echoToStderr: false),
             Settings = settings ?? new SettingsStore(),
+            Bindings = DefaultBindings.Create(),
         });
         Engine.Log.LineWritten += line => { lock (lines) lines.Add(line); };
         audioClock = new SimulatedAudioClock(Engine.Audio);

@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Tests.Support;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
@@ -37,7 +38,7 @@ public class HeadlessHostTests
         {
             e.AddScene(new SceneDefinition("test", scene => recorder = scene.CreateEntity("Recorder").AddComponent<Recorder>()));
             e.LoadScene(0);
-        }, script: script);
+        }, script: script, bindings: TestBindings.Create());
         return (host, recorder!);
     }
 

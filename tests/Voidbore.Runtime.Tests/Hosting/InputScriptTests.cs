@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Tests.Support;
 using System.Numerics;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
@@ -78,7 +79,7 @@ public class InputScriptTests
     public void Names_that_the_bindings_do_not_know_are_reported_with_their_line()
     {
         var script = InputScript.Parse("1 button tap Fire\n2 button down Jump\n", "demo.txt");
-        var e = Assert.Throws<InputScriptException>(() => script.Validate(InputBindings.Defaults()));
+        var e = Assert.Throws<InputScriptException>(() => script.Validate(TestBindings.Create()));
         Assert.Equal("demo.txt:2: no button is named \"Jump\" in the input bindings", e.Message);
     }
 
@@ -94,7 +95,7 @@ public class InputScriptTests
     {
         var script = InputScript.Parse("1 key down A\n1 button down Fire\n1 mouse 10 20 down\n1 touch 3 50 60 down\n4 key up A\n4 button up Fire\n4 mouse 10 20 up\n4 touch 3 50 60 up\n");
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         var held = new List<string>();
         for (var frame = 0; frame < 6; frame++)
         {

@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Tests.Support;
 using Voidbore.Runtime.Input;
 
 namespace Voidbore.Runtime.Tests.Input;
@@ -6,7 +7,7 @@ public class AxisTests
 {
     private const float Dt = 1f / 60f;
 
-    private static (RawInput Raw, InputState Input) Fresh() => (new RawInput(), new InputState());
+    private static (RawInput Raw, InputState Input) Fresh() => (new RawInput(), new InputState(TestBindings.Create()));
 
     [Fact]
     public void A_held_key_glides_to_full_by_sensitivity_and_back_by_gravity()

@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Tests.Support;
 using Voidbore.Runtime.Input;
 
 namespace Voidbore.Runtime.Tests.Input;
@@ -39,7 +40,7 @@ public sealed class BindingsFileTests : IDisposable
     {
         var path = Write(json);
         var errors = new StringWriter();
-        var bindings = InputBindings.Load(path, errors);
+        var bindings = InputBindings.Load(path, TestBindings.Create(), errors);
         var message = errors.ToString();
         Assert.Contains(path, message);
         Assert.Contains(expectedMessage, message);
@@ -53,7 +54,7 @@ public sealed class BindingsFileTests : IDisposable
     public void A_missing_file_is_reported_and_the_built_in_bindings_are_used()
     {
         var errors = new StringWriter();
-        var bindings = InputBindings.Load(Path.Combine(folder, "nothing.json"), errors);
+        var bindings = InputBindings.Load(Path.Combine(folder, "nothing.json"), TestBindings.Create(), errors);
         Assert.Contains("cannot read the input bindings", errors.ToString());
         Assert.True(SubmitWorksWithEnter(bindings));
     }
@@ -69,7 +70,7 @@ public sealed class BindingsFileTests : IDisposable
             }
             """);
         var errors = new StringWriter();
-        var bindings = InputBindings.Load(path, errors);
+        var bindings = InputBindings.Load(path, TestBindings.Create(), errors);
         Assert.Equal("", errors.ToString());
         Assert.Equal(path, bindings.Source);
         var input = new InputState(bindings);
@@ -91,7 +92,7 @@ public sealed class BindingsFileTests : IDisposable
     {
         var path = FindRepoFile("content/input.json");
         var errors = new StringWriter();
-        var bindings = InputBindings.Load(path, errors);
+        var bindings = InputBindings.Load(path, TestBindings.Create(), errors);
         Assert.Equal("", errors.ToString());
         foreach (var name in new[] { "Submit", "Skip", "Fire", "Pause", "Shield", "Boost" })
             Assert.NotNull(bindings.FindButton(name));

@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Tests.Support;
 using System.Numerics;
 using Voidbore.Runtime.Input;
 
@@ -24,7 +25,7 @@ public class InjectorTests
     [Fact]
     public void What_an_injector_presses_reads_in_the_same_frame_as_the_hosts_own_input()
     {
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         var raw = new RawInput();
         input.Injector = new Pilot();
 
@@ -50,7 +51,7 @@ public class InjectorTests
     [MemberData(nameof(Activity))]
     public void A_person_doing_anything_new_is_told_apart_from_quiet_frames(string what, Action<RawInput> act)
     {
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         var raw = new RawInput { MousePosition = new Vector2(640, 360) };
         var pilot = new Pilot();
         input.Injector = pilot;

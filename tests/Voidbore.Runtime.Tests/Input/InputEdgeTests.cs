@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Tests.Support;
 using System.Numerics;
 using Voidbore.Runtime.Input;
 
@@ -20,7 +21,7 @@ public class InputEdgeTests
     public void Key_edges_follow_consecutive_snapshots(string steps, string expected)
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         var stepList = steps.Split(' ');
         var expectations = expected.Split(' ');
         for (var i = 0; i < stepList.Length; i++)
@@ -43,7 +44,7 @@ public class InputEdgeTests
     public void A_mouse_click_between_two_snapshots_counts_as_pressed_that_frame()
     {
         var raw = new RawInput { MousePosition = new Vector2(10, 20) };
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.PressMouseButton(MouseButton.Left);
         input.BeginFrame(raw, Dt);
         Assert.True(input.GetMouseButtonDown(0));
@@ -59,7 +60,7 @@ public class InputEdgeTests
     public void Asking_twice_in_one_frame_gives_the_same_answer()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.PressKey(Key.Space);
         input.BeginFrame(raw, Dt);
         Assert.True(input.GetButtonDown("Fire"));
@@ -78,7 +79,7 @@ public class InputEdgeTests
     public void Built_in_buttons_answer_their_desktop_keys(string button, Key key)
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.SetKey(key, true);
         input.BeginFrame(raw, Dt);
         Assert.True(input.GetButtonDown(button));
@@ -101,7 +102,7 @@ public class InputEdgeTests
     public void Built_in_buttons_answer_their_pad_buttons_on_any_pad(string button, PadButton padButton)
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         var pad = raw.GetPad(2);
         pad.Connected = true;
         pad.SetButton(padButton, true);
@@ -114,7 +115,7 @@ public class InputEdgeTests
     public void A_pads_back_button_reads_as_the_escape_key_as_a_remotes_back_key_does()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         var pad = raw.GetPad(1);
         pad.Connected = true;
         var seen = new List<string>();
@@ -131,7 +132,7 @@ public class InputEdgeTests
     public void A_button_goes_up_only_when_none_of_its_keys_is_held()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.SetKey(Key.Backspace, true);
         raw.SetKey(Key.Tab, true);
         input.BeginFrame(raw, Dt);
@@ -148,7 +149,7 @@ public class InputEdgeTests
     public void Unknown_names_read_as_nothing()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.SetKey(Key.Enter, true);
         input.BeginFrame(raw, Dt);
         Assert.False(input.GetButtonDown("Jump"));
@@ -159,7 +160,7 @@ public class InputEdgeTests
     public void A_disconnected_pad_presses_nothing()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.GetPad(0).SetButton(PadButton.South, true);
         input.BeginFrame(raw, Dt);
         Assert.False(input.GetButtonDown("Submit"));
@@ -169,7 +170,7 @@ public class InputEdgeTests
     public void Typed_characters_last_one_frame()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.AddTyped('A');
         raw.AddTyped('\b');
         raw.AddCodepoint(0x1F680);
@@ -183,7 +184,7 @@ public class InputEdgeTests
     public void The_screen_size_comes_from_the_snapshot()
     {
         var raw = new RawInput { ScreenWidth = 1920, ScreenHeight = 1080 };
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         input.BeginFrame(raw, Dt);
         Assert.Equal(1920, input.ScreenWidth);
         Assert.Equal(1080, input.ScreenHeight);
@@ -193,7 +194,7 @@ public class InputEdgeTests
     public void While_a_text_field_has_the_keyboard_typing_keys_press_no_named_button()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         var owner = new object();
         input.CaptureText(owner);
         raw.PressKey(Key.Backspace);
@@ -221,7 +222,7 @@ public class InputEdgeTests
     public void Idle_time_grows_without_input_and_resets_on_a_press()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         for (var i = 0; i < 60; i++) input.BeginFrame(raw, Dt);
         Assert.InRange(input.IdleSeconds, 0.99f, 1.01f);
         raw.PressKey(Key.A);

@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Tests.Support;
 using System.Numerics;
 using Voidbore.Runtime.Input;
 
@@ -11,7 +12,7 @@ public class TouchTests
     public void A_finger_goes_through_began_stationary_moved_and_ended()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.SetTouch(7, new Vector2(100, 100));
         input.BeginFrame(raw, Dt);
         Assert.Equal(1, input.TouchCount);
@@ -38,7 +39,7 @@ public class TouchTests
     public void A_tap_between_two_snapshots_begins_in_one_frame_and_ends_in_the_next()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.SetTouch(0, new Vector2(5, 5), lifted: true);
         input.BeginFrame(raw, Dt);
         Assert.Equal(TouchPhase.Began, input.GetTouch(0).Phase);
@@ -53,7 +54,7 @@ public class TouchTests
     public void A_finger_the_host_stops_reporting_has_ended()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.SetTouch(3, new Vector2(1, 2));
         raw.SetTouch(4, new Vector2(3, 4));
         input.BeginFrame(raw, Dt);
@@ -71,7 +72,7 @@ public class TouchTests
     public void A_cancelled_finger_reports_canceled_once()
     {
         var raw = new RawInput();
-        var input = new InputState();
+        var input = new InputState(TestBindings.Create());
         raw.SetTouch(1, new Vector2(1, 1));
         input.BeginFrame(raw, Dt);
         raw.SetTouch(1, new Vector2(1, 1), canceled: true);

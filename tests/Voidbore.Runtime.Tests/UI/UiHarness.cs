@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Tests.Support;
 using System.Numerics;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
@@ -15,7 +16,7 @@ internal sealed class UiHarness : IDisposable
         {
             e.AddScene(new SceneDefinition("ui", _ => { }));
             e.LoadScene(0);
-        });
+        }, bindings: TestBindings.Create());
         Host.ScreenWidth = width;
         Host.ScreenHeight = height;
         Host.RunFrame();

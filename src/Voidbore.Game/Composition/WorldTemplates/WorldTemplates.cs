@@ -248,6 +248,7 @@ internal static class WorldTemplates
             var renderer = variant.AddComponent<SpriteRenderer>();
             renderer.Sprite = pictures[i];
             renderer.Additive = kind.Glows;
+            variant.AddComponent<HazardLook>();
             PolyColliderGen.AddMeshCollider(root, MeshOf(pictures[i]), enabled: pictures.Length == 1);
             // What CreateColliders left behind: the outline it was made from, ready to be restored.
             generator.colliders.Add(new PolyColliderGen.ColliderContainer { owner = variant, polygon = OutlineOf(pictures[i]) });
@@ -273,6 +274,7 @@ internal static class WorldTemplates
         var picture = root.AddComponent<SpriteRenderer>();
         picture.Sprite = BulletPictures.Value[index];
         picture.Additive = true;
+        root.AddComponent<HazardLook>();
         var trail = root.AddComponent<ParticleSystem>();
         trail.Texture = TrailDot.Value;
         trail.EmissionRate = 40f;
