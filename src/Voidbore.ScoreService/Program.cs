@@ -1,33 +1,46 @@
 using System.Runtime.InteropServices;
 using Voidbore.ScoreService;
 using Voidbore.ScoreService.Moderation;
-using Voidbore.ScoreService.Storage;
 
-string[] command = ModerationCli.CommandPart(args);
-ScoreServiceOptions options;
-try
+var commandLine = CommandLine.Parse(args);
+if (commandLine.IsHelp)
 {
-    options = ScoreServiceConfiguration.Load(args[command.Length..]);
+    Console.WriteLine(ModerationCli.Usage);
+    return 0;
 }
-catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
+if (commandLine.Error is not null)
 {
-    Console.Error.WriteLine($"error: bad settings: {e.Message}");
+    Console.Error.WriteLine($"error: {commandLine.Error}");
     Console.Error.WriteLine(ModerationCli.Usage);
     return 2;
 }
 
-if (command.Length > 0)
-    return await ModerationCli.RunAsync(command, options, Console.Out, Console.Error);
+ScoreServiceOptions options;
+try
+{
+    options = ScoreServiceConfiguration.Load([.. commandLine.Settings]);
+}
+catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or ArgumentException)
+{
+    Console.Error.WriteLine($"error: bad settings: {OneLine(e)}");
+    Console.Error.WriteLine(ModerationCli.Usage);
+    return 2;
+}
+
+if (commandLine.Command is { } command)
+    return await ModerationCli.RunAsync([command, .. commandLine.Arguments], options, Console.Out, Console.Error);
 
 options.Log = Console.WriteLine;
+options.LogRequestErrorsToStderr = true;
 ScoreServer server;
 try
 {
     server = await ScoreServer.StartAsync(options);
 }
-catch (Exception e) when (e is ScoreStoreException or ArgumentException or IOException)
+catch (Exception e)
 {
-    Console.Error.WriteLine($"error: {e.Message}");
+    // Whatever stops the start (storage, settings, an address that cannot be bound), the operator gets one line.
+    Console.Error.WriteLine($"error: {OneLine(e)}");
     return 1;
 }
 
@@ -44,3 +57,5 @@ void OnSignal(PosixSignalContext context)
     context.Cancel = true;
     stop.TrySetResult();
 }
+
+static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ");

@@ -3,8 +3,13 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+using Voidbore.ScoreProtocol;
 using Voidbore.ScoreService.Board;
 using Voidbore.ScoreService.Http;
 using Voidbore.ScoreService.Storage;
@@ -17,9 +22,9 @@ namespace Voidbore.ScoreService;
 /// </summary>
 public sealed class ScoreServer : IAsyncDisposable
 {
-    public const string ScorePath = "/qumo/score.php";
+    public const string ScorePath = ScoreWire.Path;
     public const string HealthPath = "/healthz";
-    internal const string BaselinePath = "/bench/constant";
+    public const string ReadyPath = "/readyz";
 
     private readonly WebApplication app;
     private readonly ScoreWriter writer;
@@ -43,6 +48,8 @@ public sealed class ScoreServer : IAsyncDisposable
     public static async Task<ScoreServer> StartAsync(ScoreServiceOptions options, CancellationToken ct = default)
     {
         options.Validate();
+        if (!"e\u0301".Normalize(System.Text.NormalizationForm.FormC).Equals("\u00e9", StringComparison.Ordinal))
+            options.Log?.Invoke("Score service: this process runs with invariant globalization, so names are stored as sent, not composed (NFC).");
         var store = ScoreStores.Create(options);
         ScoreWriter? writer = null;
         WebApplication? app = null;
@@ -52,11 +59,18 @@ public sealed class ScoreServer : IAsyncDisposable
             var board = new ScoreBoard(options.ListSize);
             board.Replace(await store.LoadTopAsync(options.ListSize, ct));
             board.Publish();
-            writer = new ScoreWriter(store, board, options.ListSize, TimeSpan.FromSeconds(options.ExternalChangePollSeconds), options.Log);
-            var endpoints = new ScoreEndpoints(board, writer, store.AddressSalt, options.MaxBodyBytes, options.BaselineText);
+            var bans = await store.ListBansAsync(ct);
+            writer = new ScoreWriter(store, board, bans.Select(ban => ban.Name).ToList(), options);
 
-            app = Build(options, endpoints);
-            await app.StartAsync(ct);
+            app = Build(options, board, writer, store.AddressSalt);
+            try
+            {
+                await app.StartAsync(ct);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or System.Net.Sockets.SocketException)
+            {
+                throw new ArgumentException($"cannot listen on {options.Urls}: {e.Message.ReplaceLineEndings(" ")}", e);
+            }
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var server = new ScoreServer(app, writer, store, new Uri(addresses.First()));
             options.Log?.Invoke($"Voidbore score service listening on {server.BaseAddress} ({options.Storage})");
@@ -92,40 +106,96 @@ public sealed class ScoreServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    private static WebApplication Build(ScoreServiceOptions options, ScoreEndpoints endpoints)
+    private static WebApplication Build(ScoreServiceOptions options, ScoreBoard board, ScoreWriter writer, string addressSalt)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ScoreServer).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        ConfigureLogging(builder, options);
+
+        var proxies = new TrustedProxies(options.ProxyAddresses(), options.ProxyNetworks());
+        var certificate = options.Certificate.IsSet ? options.Certificate.Load() : null;
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // Below the descriptor limit, so the table never fills: past the cap a connection is
+            // accepted and closed at once instead of accept failing on every call.
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections > 0 ? options.MaxConnections : DescriptorLimit.DefaultMaxConnections();
+            kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
+            // Also the wait for a connection's first request: an idle connection costs its holder a reconnect, nothing more.
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.IdleTimeoutSeconds);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadersTimeoutSeconds);
+            if (options.MaxConnectionsPerClient > 0)
+            {
+                var perClient = new ClientConnectionLimit(options.MaxConnectionsPerClient, proxies);
+                kestrel.ConfigureEndpointDefaults(listen => listen.Use(perClient.Middleware));
+            }
+            if (certificate is not null)
+                kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
         });
+        if (certificate is not null)
+            builder.WebHost.UseKestrelHttpsConfiguration();
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddRateLimiter(limiter => RateLimits.Configure(limiter, options));
 
         var app = builder.Build();
-        foreach (string url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (string url in options.ListenUrls())
             app.Urls.Add(url);
+
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Voidbore.ScoreService");
+        var endpoints = new ScoreEndpoints(board, writer, addressSalt, options, logger);
+        app.Use(endpoints.Guard);
+        if (proxies.Any)
+            app.UseForwardedHeaders(ForwardedFromKnownProxies(proxies));
         app.UseRateLimiter();
 
         var get = app.MapGet(ScorePath, new RequestDelegate(endpoints.GetList));
         var post = app.MapPost(ScorePath, new RequestDelegate(endpoints.PostScore));
         app.MapGet(HealthPath, new RequestDelegate(endpoints.Health)).DisableRateLimiting();
+        app.MapGet(ReadyPath, new RequestDelegate(endpoints.Ready)).DisableRateLimiting();
         if (options.GetRateLimit.Enabled)
             get.RequireRateLimiting(RateLimits.GetPolicy);
         if (options.PostRateLimit.Enabled)
             post.RequireRateLimiting(RateLimits.PostPolicy);
-        if (options.BaselineText is not null)
-        {
-            var baseline = app.MapGet(BaselinePath, new RequestDelegate(endpoints.Baseline));
-            if (options.GetRateLimit.Enabled)
-                baseline.RequireRateLimiting(RateLimits.GetPolicy);
-        }
         return app;
+    }
+
+    /// <summary>Forwarded headers are believed from the listed proxies only: the defaults (loopback) are dropped.</summary>
+    private static ForwardedHeadersOptions ForwardedFromKnownProxies(TrustedProxies proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            // A chain of listed proxies is walked back to the first address none of them is.
+            ForwardLimit = null,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var address in proxies.Addresses)
+            forwarded.KnownProxies.Add(address);
+        foreach (var network in proxies.Networks)
+            forwarded.KnownIPNetworks.Add(network);
+        return forwarded;
+    }
+
+    private static void ConfigureLogging(WebApplicationBuilder builder, ScoreServiceOptions options)
+    {
+        builder.Logging.ClearProviders();
+        if (!options.LogRequestErrorsToStderr)
+            return;
+        builder.Logging.AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.TimestampFormat = "yyyy-MM-ddTHH:mm:ssZ ";
+            console.UseUtcTimestamp = true;
+        });
+        builder.Services.Configure<ConsoleLoggerOptions>(console => console.LogToStandardErrorThreshold = LogLevel.Trace);
+        // Kestrel warns once per refused connection; under a flood that would be the flood again, on disk.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Error);
+        builder.Logging.AddFilter("Voidbore", LogLevel.Information);
     }
 }

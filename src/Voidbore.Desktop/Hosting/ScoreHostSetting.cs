@@ -1,4 +1,5 @@
 using Voidbore.Runtime.Services;
+using Voidbore.ScoreProtocol;
 
 namespace Voidbore.Desktop.Hosting;
 
@@ -10,7 +11,7 @@ public static class ScoreHostSetting
 {
     public const string EnvironmentVariable = "VOIDBORE_SCORE_HOST";
     public const string SettingsKey = "scoreHost";
-    public const string Embedded = "embedded";
+    public const string Embedded = ScoreWire.EmbeddedHost;
 
     public static string Resolve(string? commandLine, SettingsStore settings)
     {

@@ -1,3 +1,5 @@
+using Voidbore.ScoreProtocol;
+
 namespace Voidbore.Game.Composition;
 
 /// <summary>Choices a host makes for the game: where content lives and where the score service is.</summary>
@@ -7,7 +9,7 @@ public sealed class GameOptions
     public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>The score service's address: a host[:port], a full http(s) URL, or "embedded".</summary>
-    public string ScoreHost { get; set; } = "embedded";
+    public string ScoreHost { get; set; } = ScoreWire.EmbeddedHost;
 
     /// <summary>Development runs: the biome every run starts in instead of the first one; null for the first.</summary>
     public string? StartBiome { get; set; }

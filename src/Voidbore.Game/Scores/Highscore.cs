@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Services;
+using Voidbore.ScoreProtocol;
 
 namespace Voidbore.Game.Scores;
 
@@ -59,8 +60,8 @@ public sealed partial class Highscore
         name = ScoreText.SafeName(name);
         var request = engine.Http.PostForm(url, new[]
         {
-            new KeyValuePair<string, string>("name", name),
-            new KeyValuePair<string, string>("score", score.ToString(CultureInfo.InvariantCulture)),
+            new KeyValuePair<string, string>(ScoreWire.NameField, name),
+            new KeyValuePair<string, string>(ScoreWire.ScoreField, score.ToString(CultureInfo.InvariantCulture)),
         });
 
         var entry = new Entry(name, score);

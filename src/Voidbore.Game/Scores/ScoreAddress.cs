@@ -1,12 +1,14 @@
+using Voidbore.ScoreProtocol;
+
 namespace Voidbore.Game.Scores;
 
 /// <summary>Turns the score host setting into the address both boards talk to.</summary>
 public static class ScoreAddress
 {
-    public const string Path = "/qumo/score.php";
+    public const string Path = ScoreWire.Path;
 
     /// <summary>The host setting's default: the desktop host runs the service in-process and passes its real address.</summary>
-    public const string Embedded = "embedded";
+    public const string Embedded = ScoreWire.EmbeddedHost;
 
     /// <summary>
     /// "host" or "host:port" gives plain HTTP at <see cref="Path"/>; a full http or https URL is taken as

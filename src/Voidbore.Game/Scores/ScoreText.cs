@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Voidbore.ScoreProtocol;
 
 namespace Voidbore.Game.Scores;
 
@@ -9,27 +9,22 @@ namespace Voidbore.Game.Scores;
 /// </summary>
 public static class ScoreText
 {
-    public const string Separator = "__%%__";
+    public const string Separator = ScoreWire.Separator;
 
     /// <summary>Offered in place of a name that has nothing left once the characters the text cannot hold are gone.</summary>
     public const string FallbackName = "Rookie";
-
-    private const NumberStyles ScoreStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
 
     /// <summary>Appends every usable line of <paramref name="text"/> to <paramref name="into"/>, in line order.</summary>
     public static void Read(string text, List<Highscore.Entry> into)
     {
         foreach (var line in text.Split('\n'))
         {
-            var pieces = line.Split(Separator, StringSplitOptions.RemoveEmptyEntries);
-            if (pieces.Length != 2) continue;
-            if (!int.TryParse(pieces[1], ScoreStyle, CultureInfo.InvariantCulture, out var score)) continue;
-            into.Add(new Highscore.Entry(pieces[0].Trim(), score));
+            if (ScoreLine.TryParse(line, out var name, out var score))
+                into.Add(new Highscore.Entry(name, score));
         }
     }
 
-    public static void AppendLine(StringBuilder buffer, Highscore.Entry entry) =>
-        buffer.Append(entry.name).Append(Separator).Append(entry.score.ToString(CultureInfo.InvariantCulture)).Append('\n');
+    public static void AppendLine(StringBuilder buffer, Highscore.Entry entry) => ScoreLine.Append(buffer, entry.name, entry.score);
 
     /// <summary>
     /// The name as it can be stored and read back: trimmed, without control characters (a line feed would
@@ -50,11 +45,11 @@ public static class ScoreText
     private static string WithoutControlCharacters(string name)
     {
         var hasControl = false;
-        foreach (var c in name) hasControl |= char.IsControl(c);
+        foreach (var c in name) hasControl |= ScoreName.IsControl(c);
         if (!hasControl) return name;
         var kept = new StringBuilder(name.Length);
         foreach (var c in name)
-            if (!char.IsControl(c)) kept.Append(c);
+            if (!ScoreName.IsControl(c)) kept.Append(c);
         return kept.ToString();
     }
 
@@ -62,7 +57,7 @@ public static class ScoreText
     {
         while (true)
         {
-            var at = string.Concat(name, Separator).IndexOf(Separator, StringComparison.Ordinal);
+            var at = ScoreName.SeparatorRunAt(name);
             if (at == name.Length) return name;
             name = name.Remove(at, Math.Min(Separator.Length, name.Length - at));
         }

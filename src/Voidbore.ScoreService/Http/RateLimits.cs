@@ -40,6 +40,6 @@ internal static class RateLimits
             QueueLimit = 0,
             AutoReplenishment = true,
         };
-        limiter.AddPolicy<IPAddress>(policy, context => RateLimitPartition.GetTokenBucketLimiter(ClientAddress.Of(context), _ => bucket));
+        limiter.AddPolicy<IPAddress>(policy, context => RateLimitPartition.GetTokenBucketLimiter(ClientAddress.BudgetKey(ClientAddress.Of(context)), _ => bucket));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using Voidbore.ScoreService.Board;
 using Voidbore.ScoreService.Storage;
 
@@ -9,21 +10,30 @@ internal sealed class ScoreEndpoints
 {
     public const string TextContentType = "text/plain; charset=utf-8";
 
+    /// <summary>Seconds a client or load balancer is asked to wait after a 503.</summary>
+    public const int RetryAfterSeconds = 5;
+
     private static readonly byte[] HealthyText = "ok\n"u8.ToArray();
+    private static readonly byte[] ReadyText = "ready\n"u8.ToArray();
 
     private readonly ScoreBoard board;
     private readonly ScoreWriter writer;
     private readonly string addressSalt;
     private readonly int maxBodyBytes;
-    private readonly byte[] baselineText;
+    private readonly HashSet<string> allowedOrigins;
+    private readonly ILogger logger;
+    private readonly Action<string>? lineLog;
 
-    public ScoreEndpoints(ScoreBoard board, ScoreWriter writer, string addressSalt, int maxBodyBytes, string? baselineText)
+    public ScoreEndpoints(ScoreBoard board, ScoreWriter writer, string addressSalt, ScoreServiceOptions options, ILogger logger)
     {
         this.board = board;
         this.writer = writer;
         this.addressSalt = addressSalt;
-        this.maxBodyBytes = maxBodyBytes;
-        this.baselineText = Encoding.UTF8.GetBytes(baselineText ?? "");
+        maxBodyBytes = options.MaxBodyBytes;
+        allowedOrigins = new HashSet<string>(options.Origins(), StringComparer.OrdinalIgnoreCase);
+        this.logger = logger;
+        // Inside the game the errors go to the game's own log instead of the console.
+        lineLog = options.LogRequestErrorsToStderr ? null : options.Log;
     }
 
     /// <summary>The cached list: no query, no encoding, just the bytes.</summary>
@@ -32,6 +42,13 @@ internal sealed class ScoreEndpoints
     public async Task PostScore(HttpContext context)
     {
         var request = context.Request;
+        // A browser names the page that sends a form; the game sends no Origin at all.
+        string? origin = request.Headers.Origin;
+        if (origin is not null && !allowedOrigins.Contains(origin))
+        {
+            await Reject(context, StatusCodes.Status403Forbidden, "posts from web pages of other sites are not accepted");
+            return;
+        }
         if (request.ContentLength > maxBodyBytes)
         {
             await Reject(context, StatusCodes.Status413PayloadTooLarge, $"request body is larger than {maxBodyBytes} bytes");
@@ -53,9 +70,11 @@ internal sealed class ScoreEndpoints
             await Reject(context, StatusCodes.Status413PayloadTooLarge, $"request body is larger than {maxBodyBytes} bytes");
             return;
         }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
-            await Reject(context, StatusCodes.Status400BadRequest, "malformed form body: " + e.Message.ReplaceLineEndings(" "));
+            // Whatever the body does wrong (a charset no one supports, a cut-off multipart body, bad
+            // percent-escapes), it is the client's fault and gets its 400; the text is ours, never the body's.
+            await Reject(context, StatusCodes.Status400BadRequest, "malformed form body: " + FormFault(e));
             return;
         }
 
@@ -63,6 +82,11 @@ internal sealed class ScoreEndpoints
         if (error is not null)
         {
             await Reject(context, StatusCodes.Status400BadRequest, error);
+            return;
+        }
+        if (writer.IsBanned(name))
+        {
+            await Reject(context, StatusCodes.Status403Forbidden, "this name is banned from the board");
             return;
         }
 
@@ -80,19 +104,62 @@ internal sealed class ScoreEndpoints
         await WriteText(context, StatusCodes.Status200OK, text);
     }
 
+    /// <summary>Liveness: the process answers. Never rate limited.</summary>
     public Task Health(HttpContext context) => WriteText(context, StatusCodes.Status200OK, HealthyText);
 
-    public Task Baseline(HttpContext context) => WriteText(context, StatusCodes.Status200OK, baselineText);
+    /// <summary>Readiness: the storage took its last write (a commit or a probe). A load balancer takes a 503 as "send no players here".</summary>
+    public Task Ready(HttpContext context)
+    {
+        var health = writer.Health;
+        if (health.IsReady)
+            return WriteText(context, StatusCodes.Status200OK, ReadyText);
+        return Reject(context, StatusCodes.Status503ServiceUnavailable, "not ready: the score storage does not take writes: " + health.Reason);
+    }
 
-    public static Task Reject(HttpContext context, int status, string reason) =>
-        WriteText(context, status, Encoding.UTF8.GetBytes(reason + "\n"));
+    /// <summary>Answers an unexpected fault with a plain 500 and one log line (no body, no headers of the client).</summary>
+    public async Task Guard(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            logger.LogError("{Method} {Path} failed: {Error}: {Message}", context.Request.Method, context.Request.Path.Value,
+                e.GetType().Name, e.Message.ReplaceLineEndings(" "));
+            lineLog?.Invoke($"Score service: {context.Request.Method} {context.Request.Path.Value} failed: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                await Reject(context, StatusCodes.Status500InternalServerError, "internal error; it has been logged");
+            }
+        }
+    }
+
+    public static Task Reject(HttpContext context, int status, string reason)
+    {
+        if (status == StatusCodes.Status503ServiceUnavailable)
+            context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return WriteText(context, status, Encoding.UTF8.GetBytes(reason + "\n"));
+    }
 
     private static Task WriteText(HttpContext context, int status, byte[] text)
     {
         var response = context.Response;
         response.StatusCode = status;
         response.ContentType = TextContentType;
+        // Reasons can quote what the client sent: no browser may take them for a page or a script.
+        response.Headers.XContentTypeOptions = "nosniff";
         response.ContentLength = text.Length;
         return text.Length == 0 ? Task.CompletedTask : response.Body.WriteAsync(text, 0, text.Length, context.RequestAborted);
     }
+
+    private static string FormFault(Exception e) => e switch
+    {
+        ArgumentException or NotSupportedException when e.Message.Contains("encoding", StringComparison.OrdinalIgnoreCase)
+            => "unsupported charset",
+        BadHttpRequestException => "the body could not be read as a form",
+        InvalidDataException or IOException => "the body is cut off or its parts are malformed",
+        _ => "the body could not be read as a form",
+    };
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Voidbore.ScoreService.Board;
+using Voidbore.ScoreProtocol;
 
 namespace Voidbore.ScoreService.Http;
 
@@ -18,22 +18,22 @@ internal static class SubmissionRules
     {
         name = "";
         score = 0;
-        string? error = Single(form, "name", out string rawName);
+        string? error = Single(form, ScoreWire.NameField, out string rawName);
         if (error is not null)
             return error;
-        error = Single(form, "score", out string rawScore);
+        error = Single(form, ScoreWire.ScoreField, out string rawScore);
         if (error is not null)
             return error;
         return CheckName(rawName, out name) ?? CheckScore(rawScore, out score);
     }
 
-    /// <summary>Checks the name as sent; the stored name is the trimmed one.</summary>
+    /// <summary>
+    /// Checks the name as sent, in its composed form (NFC), so that one name typed two ways is one
+    /// player; the stored name is the composed, trimmed one.
+    /// </summary>
     public static string? CheckName(string raw, out string name)
     {
-        name = raw.Trim();
-        if (name.Length == 0)
-            return "name is empty";
-
+        name = "";
         for (int i = 0; i < raw.Length;)
         {
             if (Rune.DecodeFromUtf16(raw.AsSpan(i), out Rune rune, out int used) != System.Buffers.OperationStatus.Done)
@@ -47,21 +47,34 @@ internal static class SubmissionRules
                 return "name contains a control character";
             if (category == UnicodeCategory.Format)
                 return "name contains an invisible format character";
+            // Many readers split lines at U+2028 and U+2029 as they do at a line feed.
+            if (category is UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                return "name contains a line or paragraph separator";
             i += used;
         }
 
+        name = raw.Normalize(NormalizationForm.FormC).Trim();
+        if (name.Length == 0)
+            return "name is empty";
+
         int length = 0;
-        foreach (Rune _ in name.EnumerateRunes())
+        bool visible = false;
+        foreach (Rune rune in name.EnumerateRunes())
+        {
             length++;
+            visible |= IsVisible(rune);
+        }
         if (length > MaxNameLength)
             return $"name is longer than {MaxNameLength} characters";
+        if (!visible)
+            return "name has no visible character";
 
-        if (name.Contains(ScoreText.Separator, StringComparison.Ordinal))
-            return $"name contains the separator \"{ScoreText.Separator}\"";
+        if (name.Contains(ScoreWire.Separator, StringComparison.Ordinal))
+            return $"name contains the separator \"{ScoreWire.Separator}\"";
         // "bob__%%" followed by the separator reads back as the separator one character early,
         // which drops the whole line on every client.
-        if ((name + ScoreText.Separator).IndexOf(ScoreText.Separator, StringComparison.Ordinal) != name.Length)
-            return $"name ends in a way that runs into the separator \"{ScoreText.Separator}\"";
+        if (ScoreName.RunsIntoSeparator(name))
+            return $"name ends in a way that runs into the separator \"{ScoreWire.Separator}\"";
         return null;
     }
 
@@ -82,6 +95,26 @@ internal static class SubmissionRules
         }
         score = (int)value;
         return null;
+    }
+
+    /// <summary>
+    /// Blanks, marks that only sit on another character, and the letters and symbols that fonts draw
+    /// empty (Hangul fillers, the blank Braille pattern) leave a name that no one can see.
+    /// </summary>
+    private static bool IsVisible(Rune rune)
+    {
+        if (Rune.IsWhiteSpace(rune))
+            return false;
+        switch (Rune.GetUnicodeCategory(rune))
+        {
+            case UnicodeCategory.NonSpacingMark:
+            case UnicodeCategory.EnclosingMark:
+            case UnicodeCategory.SpaceSeparator:
+            case UnicodeCategory.Format:
+            case UnicodeCategory.Control:
+                return false;
+        }
+        return rune.Value is not (0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800);
     }
 
     private static string? Single(IFormCollection form, string field, out string value)

@@ -12,7 +12,8 @@ internal sealed class PostgresScoreStore : IScoreStore
 {
     public const string Channel = "voidbore_scores";
 
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
+    private const string ProbeKey = "readiness_probe";
 
     // Serializes schema creation when several instances start at once.
     private const long SchemaLockKey = 0x566F6964626F7265;
@@ -37,14 +38,20 @@ internal sealed class PostgresScoreStore : IScoreStore
             score integer NOT NULL,
             address_hash text NOT NULL)
         """,
+        "CREATE TABLE IF NOT EXISTS bans (name text COLLATE \"C\" PRIMARY KEY, banned_at timestamptz NOT NULL)",
     ];
+
+    private const string ListSql = """
+        SELECT s.name, s.score, s.seq, s.achieved_at, a.address_hash
+        FROM scores s LEFT JOIN submissions a ON a.id = s.seq
+        """;
 
     private const string WriteSql = """
         WITH s AS (
             INSERT INTO submissions (submitted_at, name, score, address_hash) VALUES ($1, $2, $3, $4)
             RETURNING id, submitted_at)
         INSERT INTO scores AS t (name, score, seq, achieved_at)
-        SELECT $2, $3, s.id, s.submitted_at FROM s
+        SELECT $2, $3, s.id, s.submitted_at FROM s WHERE NOT EXISTS (SELECT 1 FROM bans b WHERE b.name = $2)
         ON CONFLICT (name) DO UPDATE SET score = excluded.score, seq = excluded.seq, achieved_at = excluded.achieved_at
         WHERE excluded.score > t.score
         RETURNING t.seq
@@ -97,68 +104,126 @@ internal sealed class PostgresScoreStore : IScoreStore
                 await listening.Task.WaitAsync(ct);
             }
         }
-        catch (Exception e) when (e is NpgsqlException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is NpgsqlException or ArgumentException or InvalidOperationException or TimeoutException)
         {
             throw new ScoreStoreException($"Cannot open the PostgreSQL score database: {e.Message}", e);
         }
     }
 
-    public async Task<List<ScoreEntry>> LoadTopAsync(int count, CancellationToken ct)
+    public Task<List<ScoreEntry>> LoadTopAsync(int count, CancellationToken ct) => RunAsync(async connection =>
     {
-        var connection = await WriterAsync(ct);
-        await using var command = new NpgsqlCommand("SELECT name, score, seq FROM scores ORDER BY score DESC, seq ASC LIMIT $1", connection);
-        command.Parameters.Add(new NpgsqlParameter { Value = count });
+        await using var command = new NpgsqlCommand("SELECT name, score, seq FROM scores ORDER BY score DESC, seq ASC", connection);
         var top = new List<ScoreEntry>(count);
+        int skipped = 0;
         await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-            top.Add(new ScoreEntry(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
-        return top;
-    }
-
-    public async Task<List<StoredEntry>> ListAllAsync(CancellationToken ct)
-    {
-        var connection = await WriterAsync(ct);
-        await using var command = new NpgsqlCommand("SELECT name, score, seq, achieved_at FROM scores ORDER BY score DESC, seq ASC", connection);
-        var all = new List<StoredEntry>();
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-            all.Add(new StoredEntry(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetDateTime(3)));
-        return all;
-    }
-
-    public async Task<StoredEntry?> RemoveAsync(string name, CancellationToken ct)
-    {
-        var connection = await WriterAsync(ct);
-        await using var tx = await connection.BeginTransactionAsync(ct);
-        StoredEntry? removed = null;
-        await using (var command = new NpgsqlCommand("DELETE FROM scores WHERE name = $1 RETURNING name, score, seq, achieved_at", connection, tx))
+        while (top.Count < count && await reader.ReadAsync(ct))
         {
-            command.Parameters.Add(new NpgsqlParameter { Value = name });
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            if (await reader.ReadAsync(ct))
-                removed = new StoredEntry(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetDateTime(3));
+            string name = reader.GetString(0);
+            if (StoredRows.IsServable(name))
+                top.Add(new ScoreEntry(name, reader.GetInt32(1), reader.GetInt64(2)));
+            else
+                skipped++;
         }
+        if (skipped > 0)
+            log?.Invoke($"Score service: {skipped} stored entr{(skipped == 1 ? "y breaks" : "ies break")} the name rules and {(skipped == 1 ? "is" : "are")} not served (see the list command).");
+        return top;
+    }, ct);
+
+    public Task<List<StoredEntry>> ListAllAsync(CancellationToken ct) => RunAsync(async connection =>
+    {
+        await using var command = new NpgsqlCommand(ListSql + " ORDER BY s.score DESC, s.seq ASC", connection);
+        return await ReadStoredAsync(command, ct);
+    }, ct);
+
+    public Task<StoredEntry?> RemoveAsync(string name, CancellationToken ct) => RunAsync(async connection =>
+    {
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var removed = await DeleteEntryAsync(name, tx, ct);
         if (removed is not null)
             await NotifyAsync(tx, ct);
         await tx.CommitAsync(ct);
         return removed;
-    }
+    }, ct);
 
-    public async Task WriteBatchAsync(IReadOnlyList<Submission> batch, Func<bool> beforeCommit, CancellationToken ct)
+    public Task<List<StoredEntry>> RemoveBySourceAsync(string addressHash, CancellationToken ct) => RunAsync(async connection =>
     {
-        for (int attempt = 1; ; attempt++)
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        List<StoredEntry> entries;
+        await using (var select = new NpgsqlCommand(ListSql + " WHERE a.address_hash = $1 ORDER BY s.score DESC, s.seq ASC FOR UPDATE OF s", connection, tx))
         {
-            try
-            {
-                await WriteOnceAsync(batch, beforeCommit, ct);
-                return;
-            }
-            catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
-            {
-                // Two instances upserting the same names in opposite order; nothing was applied yet.
-            }
+            select.Parameters.Add(new NpgsqlParameter { Value = addressHash });
+            entries = await ReadStoredAsync(select, ct);
         }
-    }
+        await ExecuteAsync("DELETE FROM scores WHERE seq IN (SELECT id FROM submissions WHERE address_hash = $1)", tx, ct, addressHash);
+        if (entries.Count > 0)
+            await NotifyAsync(tx, ct);
+        await tx.CommitAsync(ct);
+        return entries;
+    }, ct);
+
+    public Task<(bool Added, StoredEntry? Removed)> BanAsync(string name, DateTime atUtc, CancellationToken ct) => RunAsync(async connection =>
+    {
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        bool added;
+        await using (var insert = new NpgsqlCommand("INSERT INTO bans (name, banned_at) VALUES ($1, $2) ON CONFLICT (name) DO NOTHING", connection, tx))
+        {
+            insert.Parameters.Add(new NpgsqlParameter { Value = name });
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.TimestampTz, Value = atUtc });
+            added = await insert.ExecuteNonQueryAsync(ct) == 1;
+        }
+        var removed = await DeleteEntryAsync(name, tx, ct);
+        await NotifyAsync(tx, ct);
+        await tx.CommitAsync(ct);
+        return (added, removed);
+    }, ct);
+
+    public Task<bool> UnbanAsync(string name, CancellationToken ct) => RunAsync(async connection =>
+    {
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        bool removed;
+        await using (var delete = new NpgsqlCommand("DELETE FROM bans WHERE name = $1", connection, tx))
+        {
+            delete.Parameters.Add(new NpgsqlParameter { Value = name });
+            removed = await delete.ExecuteNonQueryAsync(ct) == 1;
+        }
+        if (removed)
+            await NotifyAsync(tx, ct);
+        await tx.CommitAsync(ct);
+        return removed;
+    }, ct);
+
+    public Task<List<BannedName>> ListBansAsync(CancellationToken ct) => RunAsync(async connection =>
+    {
+        await using var command = new NpgsqlCommand("SELECT name, banned_at FROM bans ORDER BY name", connection);
+        var bans = new List<BannedName>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            bans.Add(new BannedName(reader.GetString(0), reader.GetDateTime(1)));
+        return bans;
+    }, ct);
+
+    public Task WriteBatchAsync(IReadOnlyList<Submission> batch, Func<bool> beforeCommit, CancellationToken ct) =>
+        RunAsync(async connection =>
+        {
+            await WriteOnceAsync(connection, batch, beforeCommit, ct);
+            return true;
+        }, ct);
+
+    public Task ProbeAsync(CancellationToken ct) => RunAsync(async connection =>
+    {
+        await using var command = new NpgsqlCommand(
+            "INSERT INTO settings (key, value) VALUES ($1, now()::text) ON CONFLICT (key) DO UPDATE SET value = excluded.value", connection);
+        command.Parameters.Add(new NpgsqlParameter { Value = ProbeKey });
+        await command.ExecuteNonQueryAsync(ct);
+        return true;
+    }, ct);
+
+    public Task<int> PruneAuditAsync(DateTime beforeUtc, CancellationToken ct) => RunAsync(async connection =>
+    {
+        await using var command = new NpgsqlCommand("DELETE FROM submissions WHERE submitted_at < $1", connection);
+        command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.TimestampTz, Value = beforeUtc });
+        return await command.ExecuteNonQueryAsync(ct);
+    }, ct);
 
     public Task<bool> ChangedElsewhereAsync(CancellationToken ct) =>
         Task.FromResult(Interlocked.Exchange(ref changedElsewhere, 0) == 1);
@@ -180,9 +245,8 @@ internal sealed class PostgresScoreStore : IScoreStore
         stopping.Dispose();
     }
 
-    private async Task WriteOnceAsync(IReadOnlyList<Submission> batch, Func<bool> beforeCommit, CancellationToken ct)
+    private async Task WriteOnceAsync(NpgsqlConnection connection, IReadOnlyList<Submission> batch, Func<bool> beforeCommit, CancellationToken ct)
     {
-        var connection = await WriterAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
         await using (var commands = new NpgsqlBatch(connection, tx))
         {
@@ -265,24 +329,108 @@ internal sealed class PostgresScoreStore : IScoreStore
         ChangedElsewhere?.Invoke();
     }
 
+    /// <summary>
+    /// Runs on the writer connection. A connection the server dropped (a restart, a failover, an idle
+    /// kill) fails on its first use although the database is up: that is retried once on a new one.
+    /// Two writers meeting in a deadlock or a serialization failure retry too; nothing was applied.
+    /// </summary>
+    private async Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> work, CancellationToken ct)
+    {
+        bool reconnected = false;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var connection = await WriterAsync(ct);
+                try
+                {
+                    return await work(connection);
+                }
+                catch (Exception e) when (!reconnected && IsBroken(e, connection))
+                {
+                    reconnected = true;
+                    await DropWriterAsync();
+                    // The commit may have gone through before the connection broke: reload to be sure.
+                    Announce();
+                }
+            }
+            catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidCastException or InvalidOperationException or TimeoutException)
+            {
+                throw new ScoreStoreException($"The PostgreSQL score database failed: {e.Message.ReplaceLineEndings(" ")}", e);
+            }
+        }
+    }
+
+    private static bool IsBroken(Exception e, NpgsqlConnection connection) =>
+        connection.FullState.HasFlag(System.Data.ConnectionState.Broken)
+        || connection.State != System.Data.ConnectionState.Open
+        || e is PostgresException { SqlState: PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown }
+        || e is NpgsqlException { InnerException: IOException or System.Net.Sockets.SocketException };
+
     private async Task<NpgsqlConnection> WriterAsync(CancellationToken ct)
     {
         if (writer is { State: System.Data.ConnectionState.Open })
             return writer;
-        if (writer is not null)
-            await writer.DisposeAsync();
-        writer = null;
+        await DropWriterAsync();
         writer = await dataSource!.OpenConnectionAsync(ct);
         return writer;
+    }
+
+    private async Task DropWriterAsync()
+    {
+        var broken = writer;
+        writer = null;
+        if (broken is null)
+            return;
+        try
+        {
+            await broken.DisposeAsync();
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException)
+        {
+        }
+    }
+
+    private async Task<StoredEntry?> DeleteEntryAsync(string name, NpgsqlTransaction tx, CancellationToken ct)
+    {
+        StoredEntry? removed = null;
+        await using (var select = new NpgsqlCommand(ListSql + " WHERE s.name = $1 FOR UPDATE OF s", tx.Connection, tx))
+        {
+            select.Parameters.Add(new NpgsqlParameter { Value = name });
+            var found = await ReadStoredAsync(select, ct);
+            if (found.Count > 0)
+                removed = found[0];
+        }
+        if (removed is not null)
+            await ExecuteAsync("DELETE FROM scores WHERE name = $1", tx, ct, name);
+        return removed;
+    }
+
+    private static async Task<List<StoredEntry>> ReadStoredAsync(NpgsqlCommand command, CancellationToken ct)
+    {
+        var all = new List<StoredEntry>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            all.Add(new StoredEntry(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetDateTime(3),
+                reader.IsDBNull(4) ? null : reader.GetString(4)));
+        }
+        return all;
     }
 
     private async Task CheckSchemaVersionAsync(NpgsqlTransaction tx, CancellationToken ct)
     {
         object? version = await ScalarAsync("SELECT max(version) FROM schema_version", tx, ct);
-        if (version is null or DBNull)
-            await ExecuteAsync("INSERT INTO schema_version (version) VALUES ($1)", tx, ct, SchemaVersion);
-        else if ((int)version > SchemaVersion)
+        if (version is int stored && stored > SchemaVersion)
             throw new ScoreStoreException($"The database has schema version {version}, newer than this service's {SchemaVersion}.");
+        if (version is not int current || current < SchemaVersion)
+        {
+            await ExecuteAsync("DELETE FROM schema_version", tx, ct);
+            await ExecuteAsync("INSERT INTO schema_version (version) VALUES ($1)", tx, ct, SchemaVersion);
+        }
     }
 
     private async Task<string> StoredSaltAsync(NpgsqlTransaction tx, CancellationToken ct)

@@ -6,7 +6,8 @@ internal static class ScoreStores
     {
         ScoreStorageKind.Sqlite => new SqliteScoreStore(
             string.IsNullOrWhiteSpace(options.SqlitePath) ? ScoreDataFolder.DefaultSqlitePath() : options.SqlitePath,
-            options.AddressSalt),
+            options.AddressSalt,
+            options.Log),
         ScoreStorageKind.Postgres => new PostgresScoreStore(options.PostgresConnection!, options.AddressSalt, options.Log),
         _ => throw new ArgumentOutOfRangeException(nameof(options), options.Storage, "unknown storage kind"),
     };

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Threading.Channels;
 using Voidbore.ScoreService.Board;
 
@@ -6,38 +7,56 @@ namespace Voidbore.ScoreService.Storage;
 /// <summary>
 /// The only code that writes scores or reloads the board. Everything queued while one commit
 /// runs goes into the next commit together (group commit), so the cost of a durable commit is
-/// shared by all concurrent requests. Reloads run here too, so a reload never races a commit.
+/// shared by all concurrent requests. Reloads, readiness probes and audit pruning run here too,
+/// so none of them races a commit.
 /// </summary>
 internal sealed class ScoreWriter : IAsyncDisposable
 {
     private const int MaxBatch = 512;
+    private static readonly TimeSpan PruneInterval = TimeSpan.FromHours(1);
 
-    // Queued to wake the loop for a reload check without a submission.
+    // Queued to wake the loop for a reload check or a probe without a submission.
     private static readonly Submission WakeSignal = new("", 0, "", default);
 
     private readonly IScoreStore store;
     private readonly ScoreBoard board;
     private readonly int listSize;
+    private readonly TimeSpan probeAfter;
+    private readonly int auditRetentionDays;
     private readonly Action<string>? log;
     private readonly Channel<Submission> queue = Channel.CreateUnbounded<Submission>(new UnboundedChannelOptions { SingleReader = true });
     private readonly List<Submission> batch = new(MaxBatch);
     private readonly Func<bool> applyBatch;
     private readonly Timer pollTimer;
+    private readonly Timer probeTimer;
     private readonly Task loop;
+    private volatile FrozenSet<string> bans;
+    private DateTime nextPruneUtc = DateTime.MinValue;
     private int checkRequested;
+    private int probeRequested;
     private bool reloadNeeded;
 
-    public ScoreWriter(IScoreStore store, ScoreBoard board, int listSize, TimeSpan pollInterval, Action<string>? log)
+    public ScoreWriter(IScoreStore store, ScoreBoard board, IReadOnlyCollection<string> bans, ScoreServiceOptions options)
     {
         this.store = store;
         this.board = board;
-        this.listSize = listSize;
-        this.log = log;
+        this.bans = bans.ToFrozenSet(StringComparer.Ordinal);
+        listSize = options.ListSize;
+        probeAfter = TimeSpan.FromSeconds(options.ReadinessProbeSeconds);
+        auditRetentionDays = options.AuditRetentionDays;
+        log = options.Log;
         applyBatch = ApplyBatch;
         store.ChangedElsewhere += RequestCheck;
+        var pollInterval = TimeSpan.FromSeconds(options.ExternalChangePollSeconds);
         pollTimer = new Timer(_ => RequestCheck(), null, pollInterval, pollInterval);
+        probeTimer = new Timer(_ => RequestProbe(), null, probeAfter, probeAfter);
         loop = Task.Run(RunAsync);
     }
+
+    public StorageHealth Health { get; } = new();
+
+    /// <summary>True when moderation banned the name; its posts are refused.</summary>
+    public bool IsBanned(string name) => bans.Contains(name);
 
     /// <summary>Completes with the list text once the submission is durably stored.</summary>
     public Task<byte[]> SubmitAsync(Submission submission)
@@ -57,8 +76,15 @@ internal sealed class ScoreWriter : IAsyncDisposable
     {
         store.ChangedElsewhere -= RequestCheck;
         await pollTimer.DisposeAsync();
+        await probeTimer.DisposeAsync();
         queue.Writer.TryComplete();
         await loop;
+    }
+
+    private void RequestProbe()
+    {
+        if (Interlocked.Exchange(ref probeRequested, 1) == 0)
+            queue.Writer.TryWrite(WakeSignal);
     }
 
     private async Task RunAsync()
@@ -79,24 +105,36 @@ internal sealed class ScoreWriter : IAsyncDisposable
                 Fail(new ScoreStoreException("The score storage is unavailable."));
             else if (batch.Count > 0)
                 await CommitAsync();
+
+            if (Interlocked.Exchange(ref probeRequested, 0) == 1 && (!Health.IsReady || Health.SinceLastSuccess >= probeAfter))
+                await ProbeAsync();
+            if (auditRetentionDays > 0 && DateTime.UtcNow >= nextPruneUtc)
+                await PruneAsync();
         }
     }
 
     private async Task CommitAsync()
     {
+        // Every instance takes the rows' locks in name order, so two instances writing the same
+        // names wait for each other instead of deadlocking. Arrival order stays among equal names.
+        for (int i = 0; i < batch.Count; i++)
+            batch[i].ArrivalIndex = i;
+        batch.Sort(Submission.CompareForWrite);
         try
         {
             await store.WriteBatchAsync(batch, applyBatch, CancellationToken.None);
         }
         catch (Exception e)
         {
-            log?.Invoke($"Score service: could not store {batch.Count} score(s): {e.Message}");
+            log?.Invoke($"Score service: could not store {batch.Count} score(s): {OneLine(e)}");
+            Health.Failed(OneLine(e));
             // The board may hold entries of the failed transaction; rebuild it from what was stored.
             reloadNeeded = true;
             Fail(new ScoreStoreException("The scores could not be stored.", e));
             return;
         }
 
+        Health.Succeeded();
         board.Publish();
         byte[] text = board.Text;
         foreach (var submission in batch)
@@ -126,14 +164,50 @@ internal sealed class ScoreWriter : IAsyncDisposable
         {
             if (!await store.ChangedElsewhereAsync(CancellationToken.None) && !reloadNeeded)
                 return;
-            board.Replace(await store.LoadTopAsync(listSize, CancellationToken.None));
+            var top = await store.LoadTopAsync(listSize, CancellationToken.None);
+            var banned = await store.ListBansAsync(CancellationToken.None);
+            board.Replace(top);
             board.Publish();
+            bans = banned.Select(ban => ban.Name).ToFrozenSet(StringComparer.Ordinal);
             reloadNeeded = false;
         }
         catch (Exception e)
         {
             reloadNeeded = true;
-            log?.Invoke($"Score service: could not reload the list: {e.Message}");
+            Health.Failed(OneLine(e));
+            log?.Invoke($"Score service: could not reload the list: {OneLine(e)}");
         }
     }
+
+    private async Task ProbeAsync()
+    {
+        try
+        {
+            await store.ProbeAsync(CancellationToken.None);
+            Health.Succeeded();
+        }
+        catch (Exception e)
+        {
+            if (Health.IsReady)
+                log?.Invoke($"Score service: the storage failed its readiness probe: {OneLine(e)}");
+            Health.Failed(OneLine(e));
+        }
+    }
+
+    private async Task PruneAsync()
+    {
+        nextPruneUtc = DateTime.UtcNow + PruneInterval;
+        try
+        {
+            int removed = await store.PruneAuditAsync(DateTime.UtcNow.AddDays(-auditRetentionDays), CancellationToken.None);
+            if (removed > 0)
+                log?.Invoke($"Score service: removed {removed} audit row(s) older than {auditRetentionDays} days.");
+        }
+        catch (Exception e)
+        {
+            log?.Invoke($"Score service: could not prune the audit table: {OneLine(e)}");
+        }
+    }
+
+    private static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ");
 }

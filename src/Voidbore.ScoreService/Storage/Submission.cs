@@ -22,5 +22,15 @@ internal sealed class Submission
     /// <summary>Set by the store: the entry's new rank sequence when this raised the name's best, else 0.</summary>
     public long ImprovedSeq { get; set; }
 
+    /// <summary>Place in its batch as it arrived; keeps the order of one name's submissions when the batch is sorted.</summary>
+    public int ArrivalIndex { get; set; }
+
     public TaskCompletionSource<byte[]> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>By name (ordinal), then by arrival.</summary>
+    public static int CompareForWrite(Submission a, Submission b)
+    {
+        int byName = string.CompareOrdinal(a.Name, b.Name);
+        return byName != 0 ? byName : a.ArrivalIndex.CompareTo(b.ArrivalIndex);
+    }
 }

@@ -38,6 +38,7 @@ public sealed class PostgresBackend : IScoreBackend
         PostgresConnection = Connection,
         PostRateLimit = new RateLimitSetting(),
         GetRateLimit = new RateLimitSetting(),
+        MaxConnectionsPerClient = 0,
     };
 
     public async ValueTask DisposeAsync()

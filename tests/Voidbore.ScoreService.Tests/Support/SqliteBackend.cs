@@ -13,6 +13,8 @@ public sealed class SqliteBackend : IScoreBackend
         PostRateLimit = new RateLimitSetting(),
         GetRateLimit = new RateLimitSetting(),
         ExternalChangePollSeconds = 0.2,
+        // Every test client is 127.0.0.1 with up to 64 connections.
+        MaxConnectionsPerClient = 0,
     };
 
     public ValueTask DisposeAsync()

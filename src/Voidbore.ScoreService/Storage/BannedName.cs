@@ -1,0 +1,3 @@
+namespace Voidbore.ScoreService.Storage;
+
+internal readonly record struct BannedName(string Name, DateTime BannedAtUtc);
