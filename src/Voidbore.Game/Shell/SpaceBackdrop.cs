@@ -2,6 +2,7 @@ using Voidbore.Game.Composition;
 using System.Numerics;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.Shell;
 
@@ -31,7 +32,8 @@ public sealed class SpaceBackdrop : GameComponent
     {
         if (view is null || picture?.Sprite is null) return;
         var distance = view.FarClip * depthOfFarClip;
-        var height = 2f * distance * MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 170f) * MathF.PI / 360f);
+        var (sin, cos) = DetMath.SinCos(Math.Clamp(view.FieldOfView, 1f, 170f) * MathF.PI / 360f);
+        var height = 2f * distance * sin / cos;
         var screenAspect = Engine.Input.ScreenWidth / (float)Math.Max(1, Engine.Input.ScreenHeight);
         var pictureAspect = picture.Sprite.Width / (float)picture.Sprite.Height;
         var width = MathF.Max(height * screenAspect, height * pictureAspect);

@@ -4,6 +4,7 @@ using Voidbore.Game.Shell;
 using Voidbore.Game.World;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.Ship;
 
@@ -66,7 +67,7 @@ public class ForwardAndCamera : GameComponent
             cam.FieldOfView = baseFov + softVelocity * (baseFov * fovChange);
             var t = (float)Engine.Time.Time;
             var shake = (velocity - 1f) * screenShake * DegreesToRadians;
-            cam.Entity.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.Sin(151f * t) * shake, MathF.Sin(50f * t) * shake, 0f);
+            cam.Entity.LocalRotation = DetMath.YawPitchRoll(DetMath.Sin(151f * t) * shake, DetMath.Sin(50f * t) * shake, 0f);
         }
 
         easeIn += (easeTarget - easeIn) * Math.Clamp(Engine.Time.DeltaTime * 5f, 0f, 1f);

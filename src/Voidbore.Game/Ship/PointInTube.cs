@@ -1,6 +1,7 @@
 using Voidbore.Game.Composition;
 using System.Numerics;
 using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.Ship;
 
@@ -28,7 +29,7 @@ public class PointInTube : GameComponent
     protected void Place()
     {
         var theta = ClockAngle(position.X);
-        Entity.LocalPosition = new Vector3(MathF.Cos(theta) * position.Y, MathF.Sin(theta) * position.Y, position.Z);
+        Entity.LocalPosition = new Vector3(DetMath.Cos(theta) * position.Y, DetMath.Sin(theta) * position.Y, position.Z);
         if (alwaysUp) Entity.Rotation = UprightRotation(theta);
     }
 
@@ -37,5 +38,5 @@ public class PointInTube : GameComponent
 
     /// <summary>A turn about the depth axis only, bringing local up to point at the tube's axis.</summary>
     public static Quaternion UprightRotation(float theta) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (theta * RadiansToDegrees + 90f) / RadiansToDegrees);
+        DetMath.RotationZ((theta * RadiansToDegrees + 90f) / RadiansToDegrees);
 }

@@ -4,6 +4,7 @@ using Voidbore.Game.Ship;
 using Voidbore.Runtime.Input;
 using Voidbore.Runtime.Physics;
 using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.World;
 
@@ -303,7 +304,7 @@ public sealed class Autopilot
     }
 
     /// <summary>The clock position of a world point: 3 on +x, 0 at the top, increasing clockwise.</summary>
-    private static float ClockOf(Vector3 world) => 3f - MathF.Atan2(world.Y, world.X) * ClockUnitsPerRadian;
+    private static float ClockOf(Vector3 world) => 3f - DetMath.Atan2(world.Y, world.X) * ClockUnitsPerRadian;
 
     private static float Wrap(float clockDifference)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Voidbore.Game.Ship;
 using Voidbore.Runtime.Physics;
 using Voidbore.Runtime.Rendering;
+using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.World;
 
@@ -64,7 +65,7 @@ public class FloatingObject : PointInTube
         position += speed * dt;
         if (rotation > 0.00001f || rotation < -0.00001f)
         {
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotation * dt / PointInTube.RadiansToDegrees);
+            var turn = DetMath.RotationZ(rotation * dt / PointInTube.RadiansToDegrees);
             Entity.LocalRotation = Quaternion.Normalize(Entity.LocalRotation * turn);
         }
         if (DistanceToShip < RemoveBehind) Scene.Destroy(Entity);

@@ -44,6 +44,27 @@ public sealed class GamePad
         return active;
     }
 
+    /// <summary>Takes the raw pad's state as held for a while: no edges.</summary>
+    internal void Settle(RawPad raw)
+    {
+        Connected = raw.Connected;
+        Name = raw.Name;
+        var any = false;
+        for (var i = 0; i < held.Length; i++)
+        {
+            held[i] = raw.Connected && raw.Held[i];
+            down[i] = false;
+            up[i] = false;
+            any |= held[i];
+        }
+        for (var i = 0; i < axes.Length; i++)
+        {
+            axes[i] = raw.Connected ? raw.Axes[i] : 0;
+            any |= axes[i] != 0;
+        }
+        IsAtRest = !any;
+    }
+
     /// <summary>Nothing held, gone down or up, and every axis at zero.</summary>
     internal bool IsAtRest { get; private set; } = true;
 }

@@ -148,6 +148,47 @@ public sealed class InputState
     /// <summary>Writes into each snapshot before it is read; null for none.</summary>
     public IInputInjector? Injector { get; set; }
 
+    /// <summary>Sees each snapshot after the injector; null for none.</summary>
+    public IInputRecorder? Recorder { get; set; }
+
+    /// <summary>How many numbers <see cref="SaveCarry"/> writes: the smoothing of each named axis, in binding order.</summary>
+    public int CarryLength => axisList.Length;
+
+    /// <summary>What the next snapshot carries over from this one besides the held keys and buttons: each axis's smoothed value.</summary>
+    public void SaveCarry(Span<float> into)
+    {
+        for (var i = 0; i < axisList.Length && i < into.Length; i++) into[i] = axisList[i].Digital;
+    }
+
+    /// <summary>
+    /// Makes this snapshot read as if <paramref name="raw"/>'s held keys, buttons and pads had been held
+    /// for a while, with no edges, and the axes smoothed to <paramref name="carry"/>: the same starting
+    /// point for a run wherever it is played, live or from a replay.
+    /// </summary>
+    public void Settle(RawInput raw, ReadOnlySpan<float> carry)
+    {
+        for (var i = 0; i < keys.Length; i++) keys[i] = raw.KeysHeld[i];
+        Array.Clear(keysDown);
+        Array.Clear(keysUp);
+        keysStirred = true;
+        for (var i = 0; i < mouse.Length; i++) mouse[i] = raw.MouseHeld[i];
+        Array.Clear(mouseDown);
+        Array.Clear(mouseUp);
+        MousePosition = raw.MousePosition;
+        previousMouse = raw.MousePosition;
+        MouseDelta = Vector2.Zero;
+        firstFrame = false;
+        var padsStirred = false;
+        for (var i = 0; i < pads.Length; i++)
+        {
+            pads[i].Settle(raw.GetPad(i));
+            padsStirred |= !pads[i].IsAtRest;
+        }
+        padsAtRest = !padsStirred;
+        for (var i = 0; i < axisList.Length; i++) axisList[i].Settle(i < carry.Length ? carry[i] : 0f);
+        foreach (var b in buttonList) b.Read(this);
+    }
+
     /// <summary>
     /// Whether <paramref name="raw"/>, as the host wrote it, holds anything new since the last snapshot:
     /// a key, mouse or pad button that went down, a touch, typing, a scroll, a mouse move, a tilted stick
@@ -179,6 +220,7 @@ public sealed class InputState
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         unscaledDelta = MathF.Min(unscaledDelta, 0.1f);
         Injector?.Inject(raw, this);
+        Recorder?.Record(raw);
         FrameCount++;
         ScreenWidth = Math.Max(1, raw.ScreenWidth);
         ScreenHeight = Math.Max(1, raw.ScreenHeight);
@@ -363,6 +405,10 @@ public sealed class InputState
     {
         private float digital;
         public float Value, RawValue;
+
+        public float Digital => digital;
+
+        public void Settle(float smoothed) => digital = Math.Clamp(float.IsFinite(smoothed) ? smoothed : 0f, -1f, 1f);
 
         public void Read(InputState input, RawInput raw, float dt)
         {

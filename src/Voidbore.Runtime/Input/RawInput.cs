@@ -129,6 +129,43 @@ public sealed class RawInput
         foreach (var pad in pads) pad.ClearEvents();
     }
 
+    /// <summary>Consumes this snapshot's events (presses, typing, scroll, lifted fingers), as a frame does when it reads them.</summary>
+    public void ConsumeEvents() => ClearEvents();
+
+    /// <summary>Makes this snapshot an exact copy of <paramref name="other"/>: held states, events, pointer, screen, pads and scripted axes.</summary>
+    public void CopyFrom(RawInput other)
+    {
+        Array.Copy(other.KeysHeld, KeysHeld, KeysHeld.Length);
+        Array.Copy(other.KeysPressed, KeysPressed, KeysPressed.Length);
+        Array.Copy(other.MouseHeld, MouseHeld, MouseHeld.Length);
+        Array.Copy(other.MousePressed, MousePressed, MousePressed.Length);
+        Array.Copy(other.TouchList, TouchList, other.TouchCount);
+        TouchCount = other.TouchCount;
+        Array.Copy(other.Typed, Typed, other.TypedCount);
+        TypedCount = other.TypedCount;
+        MousePosition = other.MousePosition;
+        MousePresent = other.MousePresent;
+        MouseScroll = other.MouseScroll;
+        ScreenWidth = other.ScreenWidth;
+        ScreenHeight = other.ScreenHeight;
+        TouchSupported = other.TouchSupported;
+        for (var i = 0; i < pads.Length; i++)
+        {
+            var from = other.pads[i];
+            var to = pads[i];
+            to.Connected = from.Connected;
+            to.Name = from.Name;
+            Array.Copy(from.Held, to.Held, to.Held.Length);
+            Array.Copy(from.Pressed, to.Pressed, to.Pressed.Length);
+            Array.Copy(from.Axes, to.Axes, to.Axes.Length);
+        }
+        if (ScriptedAxes.Count > 0 || other.ScriptedAxes.Count > 0)
+        {
+            ScriptedAxes.Clear();
+            foreach (var (name, value) in other.ScriptedAxes) ScriptedAxes[name] = value;
+        }
+    }
+
     /// <summary>Releases everything, as when the window loses focus.</summary>
     public void ReleaseAll()
     {

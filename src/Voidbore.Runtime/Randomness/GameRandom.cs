@@ -37,7 +37,7 @@ public sealed class GameRandom
     {
         var angle = random.NextDouble() * Math.PI * 2;
         var radius = Math.Sqrt(random.NextDouble());
-        return new System.Numerics.Vector2((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius));
+        return new System.Numerics.Vector2((float)(Mathematics.DetMath.Cos(angle) * radius), (float)(Mathematics.DetMath.Sin(angle) * radius));
     }
 
     public double NextDouble() => random.NextDouble();

@@ -48,4 +48,18 @@ public sealed class GameTime
     }
 
     internal void MarkSceneLoaded() => sceneLoadTime = Time;
+
+    /// <summary>Game time at which the active scene was loaded.</summary>
+    public double SceneLoadTime => sceneLoadTime;
+
+    /// <summary>
+    /// Sets game time and the scene's load time to what they were when a recorded run began, so that a
+    /// replay meets the same clock readings, to the last bit, as the run it was recorded from.
+    /// </summary>
+    public void RestoreGameClock(double time, double sceneLoadedAt)
+    {
+        if (!double.IsFinite(time) || !double.IsFinite(sceneLoadedAt)) return;
+        Time = time;
+        sceneLoadTime = sceneLoadedAt;
+    }
 }
