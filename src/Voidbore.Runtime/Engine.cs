@@ -50,6 +50,11 @@ public sealed class Engine : IDisposable
     /// <summary>Raised after a scene has been assembled and woken; the game resets its class-wide state before that, in the build step.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised when the game has entered a named screen (a window); a host waits for one by name, not by reading the log.</summary>
+    public event Action<string>? ScreenEntered;
+
+    public void ReportScreenEntered(string name) => ScreenEntered?.Invoke(name);
+
     public IReadOnlyList<SceneDefinition> BuildOrder => buildOrder;
 
     public void AddScene(SceneDefinition definition) => buildOrder.Add(definition);

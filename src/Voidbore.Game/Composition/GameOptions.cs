@@ -13,4 +13,13 @@ public sealed class GameOptions
 
     /// <summary>Development runs: the biome every run starts in instead of the first one; null for the first.</summary>
     public string? StartBiome { get; set; }
+
+    /// <summary>Where every run's replay is kept; null keeps none (tests, tools, verification).</summary>
+    public string? ReplayFolder { get; set; }
+
+    /// <summary>The wall clock, read only to date a run and name its file; never by the simulation.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>A replay to play as soon as the run screen is entered (<c>--replay</c>, verification).</summary>
+    public Voidbore.Game.Replays.ReplayFile? Playback { get; set; }
 }

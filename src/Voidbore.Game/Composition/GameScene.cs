@@ -1,5 +1,7 @@
+using Voidbore.Game.Replays;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime.Scenes;
+
 namespace Voidbore.Game.Composition;
 
 /// <summary>
@@ -12,6 +14,7 @@ public static class GameScene
     public static void Build(GameContext context)
     {
         AddServices(context.Scene);
+        BuildReplays(context);
         ShellContent.BuildCanvas(context);
         AudioContent.Build(context);
         ShipContent.Build(context);
@@ -24,4 +27,23 @@ public static class GameScene
 
     /// <summary>The services every game scene holds before its components wake: the record of runs.</summary>
     public static void AddServices(Scene scene) => scene.Services.Set(new RunSessions(scene.Engine.Time));
+
+    private static void BuildReplays(GameContext context)
+    {
+        var options = context.Options;
+        var settings = context.Engine.Settings;
+        var store = options.ReplayFolder is null ? null : new ReplayStore(options.ReplayFolder, options.UtcNow, () => LocalBests(settings));
+        var director = context.Scene.Services.Set(new ReplayDirector(context.Engine, () => DateOnly.FromDateTime(options.UtcNow()), store));
+        director.ContentHash = ContentHash.Compute(options.ContentRoot);
+        if (options.Playback is not null) director.RequestPlayback(options.Playback);
+    }
+
+    private static List<(string Name, int Score)> LocalBests(Voidbore.Runtime.Services.SettingsStore settings)
+    {
+        var entries = new List<Voidbore.Game.Scores.Highscore.Entry>();
+        Voidbore.Game.Scores.ScoreText.Read(settings.GetString(Voidbore.Game.Scores.Highscore.SettingsKey) ?? "", entries);
+        var list = new List<(string Name, int Score)>(entries.Count);
+        foreach (var entry in entries) list.Add((entry.name, entry.score));
+        return list;
+    }
 }

@@ -47,6 +47,12 @@ public sealed class ReplayFile
     /// <summary>The input snapshot's smoothed axes at the start (<see cref="InputState.SaveCarry"/>).</summary>
     public float[] Carry { get; init; } = [];
 
+    /// <summary>
+    /// What the run inherits from the one before it (the ship's steering momentum and speed, the camera
+    /// rig's ease and smoothed speed, the laser's next side), in <see cref="RunCarry"/>'s order.
+    /// </summary>
+    public float[] Inherited { get; init; } = [];
+
     /// <summary>What was held when the run began, and the tape of every step after it (<see cref="InputTapeWriter"/>).</summary>
     public byte[] Baseline { get; init; } = [];
     public byte[] Input { get; init; } = [];
@@ -62,9 +68,9 @@ public sealed class ReplayFile
         if (name.Length > MaxTextBytes) throw new ArgumentException($"the player name is longer than {MaxTextBytes} bytes");
         if (version.Length > MaxTextBytes) throw new ArgumentException($"the game version is longer than {MaxTextBytes} bytes");
         if (ContentHash.Length != Replays.ContentHash.Length) throw new ArgumentException("the content hash must be 32 bytes");
-        if (Carry.Length > MaxCarry || Baseline.Length > MaxBaselineBytes) throw new ArgumentException("the input start state is too large");
+        if (Carry.Length > MaxCarry || Inherited.Length > MaxCarry || Baseline.Length > MaxBaselineBytes) throw new ArgumentException("the input start state is too large");
         var size = 4 + 2 + 1 + 4 + 4 + 1 + version.Length + Replays.ContentHash.Length + 1 + name.Length + 4 * 5 + 8 + 8
-            + 1 + 4 * Carry.Length + 2 + Baseline.Length + 4 + Input.Length + ChecksumLength;
+            + 1 + 4 * Carry.Length + 1 + 4 * Inherited.Length + 2 + Baseline.Length + 4 + Input.Length + ChecksumLength;
         if (size > MaxFileBytes) throw new ArgumentException($"the replay would be larger than {MaxFileBytes} bytes");
         var bytes = new byte[size];
         var w = new Writer(bytes);
@@ -85,6 +91,8 @@ public sealed class ReplayFile
         w.F64(StartSceneLoadTime);
         w.U8((byte)Carry.Length);
         foreach (var value in Carry) w.F32(value);
+        w.U8((byte)Inherited.Length);
+        foreach (var value in Inherited) w.F32(value);
         w.U16((ushort)Baseline.Length);
         w.Bytes(Baseline);
         w.I32(Input.Length);
@@ -141,6 +149,10 @@ public sealed class ReplayFile
         if (carryCount > MaxCarry) throw new ReplayFormatException($"invalid: {carryCount} carried axes, at most {MaxCarry}");
         var carry = new float[carryCount];
         for (var i = 0; i < carry.Length; i++) carry[i] = r.F32("carried axis");
+        var inheritedCount = r.U8("inherited count");
+        if (inheritedCount > MaxCarry) throw new ReplayFormatException($"invalid: {inheritedCount} inherited values, at most {MaxCarry}");
+        var inherited = new float[inheritedCount];
+        for (var i = 0; i < inherited.Length; i++) inherited[i] = r.F32("inherited value");
         var baselineLength = r.U16("baseline length");
         if (baselineLength > MaxBaselineBytes) throw new ReplayFormatException($"oversized: a baseline of {baselineLength} bytes, at most {MaxBaselineBytes}");
         var baseline = r.Bytes(baselineLength, "baseline").ToArray();
@@ -158,6 +170,7 @@ public sealed class ReplayFile
         if (!double.IsFinite(startTime) || !double.IsFinite(startSceneLoad) || startTime < startSceneLoad || startSceneLoad < 0)
             throw new ReplayFormatException("invalid: the start clock readings are out of order");
         foreach (var value in carry) if (!float.IsFinite(value) || value < -1 || value > 1) throw new ReplayFormatException("invalid: a carried axis outside −1 to 1");
+        foreach (var value in inherited) if (!float.IsFinite(value) || Math.Abs(value) > 1e6f) throw new ReplayFormatException("invalid: an inherited value that is not a sensible number");
         int tapeSteps;
         try
         {
@@ -182,6 +195,7 @@ public sealed class ReplayFile
             StartTime = startTime,
             StartSceneLoadTime = startSceneLoad,
             Carry = carry,
+            Inherited = inherited,
             Baseline = baseline,
             Input = input,
         };

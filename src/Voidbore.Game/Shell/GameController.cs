@@ -62,6 +62,7 @@ public sealed class GameController : GameComponent
             if (!SceneObject.Exists(state) || !string.Equals(state.Entity.Name, next, StringComparison.Ordinal)) continue;
             currentState = state;
             state.EnterState();
+            Engine.ReportScreenEntered(next);
             return;
         }
     }

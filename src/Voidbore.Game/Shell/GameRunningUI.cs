@@ -1,6 +1,7 @@
 using System.Collections;
 using Voidbore.Game.Audio;
 using Voidbore.Game.Input;
+using Voidbore.Game.Replays;
 using Voidbore.Game.Ship;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.UI;
@@ -39,6 +40,9 @@ public class GameRunningUI : FadeInUI
         ScoreAndTitleUI?.Clear();
         // A fresh session: nothing of an earlier run or demo can reach this one's score, report or windows.
         var run = Runs.Begin();
+        // Seed, clock and input fixed here, before the start time is taken: the run becomes a replay.
+        var replays = Scene.Services.TryGet<ReplayDirector>();
+        replays?.BeginRun(run.isDemo);
         shownScore = int.MinValue;
         ShowScore(run);
         FadeIn(FadeDuration);
@@ -46,6 +50,7 @@ public class GameRunningUI : FadeInUI
         run.isRunning = true;
         run.isPaused = false;
         run.startTime = SceneTime(Engine.Time);
+        runningTimeAtEnd = 0f;
         var showingScore = false;
 
         while (true)
@@ -53,6 +58,7 @@ public class GameRunningUI : FadeInUI
             // Loop check.
             if (!isActive || !run.isRunning) break;
             var now = SceneTime(Engine.Time);
+            runningTimeAtEnd = now - run.startTime;
             if (now > run.startTime + GracePeriod)
             {
                 run.timeScore = TimeScoreAt(now, run.startTime);
@@ -89,6 +95,7 @@ public class GameRunningUI : FadeInUI
                 }
                 if (Controller.Back || !isActive)
                 {
+                    replays?.AbandonRun();
                     run.isPaused = false;
                     run.isRunning = false;
                     Engine.Time.TimeScale = 1f;
@@ -101,6 +108,7 @@ public class GameRunningUI : FadeInUI
         }
 
         if (run.isDemo) EndDemo(run);
+        else if (replays is not null && replays.EndRun(Result(run))) EndPlayback(run, replays);
         else GameOver(run);
     }
 
@@ -115,6 +123,21 @@ public class GameRunningUI : FadeInUI
         if (!isActive) return;
         AudioEvent?.Dead();
         GameController?.SwapState(GameController.MainMenuWindow);
+    }
+
+    // The run's result as its replay records it; taken before the flags are cleared.
+    private ReplayResult Result(RunSession run) => new(run.score, run.timeScore, run.killScore, runningTimeAtEnd, 0);
+
+    private float runningTimeAtEnd;
+
+    // A watched replay offers no score, sends no report and leaves for the window it was started from.
+    private void EndPlayback(RunSession run, ReplayDirector replays)
+    {
+        run.isRunning = false;
+        Engine.Time.TimeScale = 1f;
+        if (!isActive) return;
+        AudioEvent?.Dead();
+        GameController?.SwapState(replays.ReturnWindow ?? GameController.MainMenuWindow);
     }
 
     private void GameOver(RunSession run)

@@ -33,8 +33,12 @@ public sealed class MessageCues : GameComponent
         var wait = new WaitSeconds(firstDelay);
         yield return wait;
         var tip = true;
+        var window = Entity.GetComponentInParent<FadeInUI>();
         while (box.Tips.Count > 0 || box.Quotes.Count > 0)
         {
+            // A window on its way out shows nothing new: a message drawn then would take a number
+            // from the random source of the run that has just begun, which its replay would not.
+            if (window is not null && !window.isActive) yield break;
             if (box.Reveal(tip))
             {
                 wait.Seconds = MessageController.PooledMessageSeconds;

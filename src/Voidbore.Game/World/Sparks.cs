@@ -28,14 +28,19 @@ public class Sparks : GameComponent
             particles.StartColor = color;
             particles.Layer = ForegroundLayer;
         }
+        // The crackle's end is counted on the game's own clock from its length: what the mixer has
+        // played must not decide when an entity leaves the scene, or a run would depend on the sound card.
+        var soundLeft = 0f;
         if (sound is not null)
         {
             if (clips is not null && clips.Length > 0) sound.Clip = clips[Engine.Random.Range(0, clips.Length)];
             sound.Play();
+            if (sound.Clip is { } clip) soundLeft = (float)(clip.Length / Math.Max(0.01f, sound.Pitch));
         }
         while (true)
         {
-            var sounding = sound is not null && sound.IsPlaying;
+            var sounding = soundLeft > 0f;
+            soundLeft -= Engine.Time.UnscaledDeltaTime;
             var showing = particles is not null && particles.IsPlaying;
             if (!sounding && !showing)
             {

@@ -10,7 +10,7 @@ namespace Voidbore.Runtime.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public const double Step = 1.0 / 60.0;
+    public const double Step = FrameDriver.Step;
 
     public HeadlessHost(HostOptions? options = null, Action<Engine>? boot = null, EngineOptions? engineOptions = null, InputScript? script = null)
     {
@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
         Script?.Validate(Engine.Input.Bindings);
         if (Options.DevelopmentRun) DesignerLines.Enabled = true;
         AudioClock = new SimulatedAudioClock(Engine.Audio);
+        Driver = new FrameDriver(Engine);
         boot?.Invoke(Engine);
     }
 
@@ -30,7 +31,11 @@ public sealed class HeadlessHost : IDisposable
     public Engine Engine { get; }
     public RawInput Raw { get; } = new();
     public InputScript? Script { get; }
-    public KeyboardRouter Keyboard { get; } = new();
+    /// <summary>Runs each frame as one fixed step, as the window does.</summary>
+    public FrameDriver Driver { get; }
+
+    /// <summary>Whether each step's sound is mixed; verification turns it off, since sound never changes a run.</summary>
+    public bool MixAudio { get; set; } = true;
 
     /// <summary>Mixes each step's sound after its frame, so sources finish in simulated time.</summary>
     public SimulatedAudioClock AudioClock { get; }
@@ -53,10 +58,8 @@ public sealed class HeadlessHost : IDisposable
         Raw.ScreenHeight = ScreenHeight;
         Raw.MousePresent = !Engine.Device.IsMobilePlatform;
         if (Engine.Device.IsMobilePlatform) MouseAsFinger();
-        Keyboard.Route(Raw, Engine.Device.Keyboard);
-        Engine.Input.BeginFrame(Raw, (float)Step);
-        Engine.Frame(Step);
-        AudioClock.Advance(Step);
+        Driver.RunStep(Raw);
+        if (MixAudio) AudioClock.Advance(Step);
         if (Options.DevelopmentRun) DesignerLines.EndFrame(Engine.Time.RealtimeSinceStartup);
         FrameIndex++;
     }

@@ -14,6 +14,12 @@ public sealed class ParticleSimulation
     /// <summary>Live particles over all systems, as of the last step.</summary>
     public int LiveParticles { get; private set; }
 
+    /// <summary>
+    /// Starts the count that seeds each new system again from zero, so the systems made from here on
+    /// draw the same particles whatever came before (a recorded run and its replay meet the same sparks).
+    /// </summary>
+    public void RestartSeeding() => registrations = 0;
+
     internal int Register(ParticleSystem system)
     {
         if (system.SimulationIndex < 0)

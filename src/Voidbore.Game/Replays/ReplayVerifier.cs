@@ -1,0 +1,125 @@
+using Voidbore.Game.Composition;
+using Voidbore.Game.Shell;
+using Voidbore.Runtime;
+using Voidbore.Runtime.Hosting;
+using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Services;
+using Voidbore.Runtime.UI;
+
+namespace Voidbore.Game.Replays;
+
+/// <summary>
+/// Plays a replay again without a window, as fast as the machine allows, and compares the result
+/// with the one its header claims. It boots the game as a player would, presses Play on the main menu
+/// and lets the recorded input fly the run; nothing is drawn, no sound is mixed, nothing is stored and
+/// nothing is sent.
+/// </summary>
+public static class ReplayVerifier
+{
+    /// <summary>Frames the main menu gets to fade in before Play is pressed, as a person could press it.</summary>
+    public const int MenuFrames = 40;
+
+    /// <summary>How long past its recorded end a run may go on before verification gives up on it.</summary>
+    public const int GraceSteps = 10 * 60;
+
+    // The game's scene still keeps some run state in class-wide fields; until it no longer does, two
+    // verifications in one process take turns instead of flying through each other's fields.
+    private static readonly Lock Gate = new();
+
+    /// <summary>Reads <paramref name="bytes"/> and verifies them; a file that cannot be read is a problem too.</summary>
+    public static ReplayVerification Verify(ReadOnlySpan<byte> bytes, string contentRoot)
+    {
+        ReplayFile file;
+        try
+        {
+            file = ReplayFile.Read(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            return new ReplayVerification(default, null, [e.Message]);
+        }
+        return Verify(file, contentRoot);
+    }
+
+    public static ReplayVerification Verify(ReplayFile file, string contentRoot)
+    {
+        var problems = new List<string>();
+        if (!string.Equals(file.GameVersion, ReplayFile.CurrentGameVersion, StringComparison.Ordinal))
+            problems.Add($"recorded by game version {file.GameVersion}, this is {ReplayFile.CurrentGameVersion}");
+        byte[] hash;
+        try
+        {
+            hash = ContentHash.Compute(contentRoot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new ReplayVerification(file.Result, null, [$"cannot read the content in {contentRoot}: {e.Message}"]);
+        }
+        if (!hash.AsSpan().SequenceEqual(file.ContentHash)) problems.Add("recorded with other content (the content hash differs)");
+        if (file.Mode == ReplayMode.Daily && file.Seed != DailySeed.For(file.Date))
+            problems.Add($"a daily run of {file.Date:yyyy-MM-dd} must have the seed {DailySeed.For(file.Date)}, not {file.Seed}");
+        if (problems.Count > 0) return new ReplayVerification(file.Result, null, problems);
+
+        var simulated = Simulate(file, contentRoot, out var fault);
+        if (simulated is null)
+        {
+            problems.Add(fault);
+            return new ReplayVerification(file.Result, null, problems);
+        }
+        problems.AddRange(simulated.Value.Differences(file.Result));
+        return new ReplayVerification(file.Result, simulated, problems);
+    }
+
+    private static ReplayResult? Simulate(ReplayFile file, string contentRoot, out string fault)
+    {
+        lock (Gate)
+        {
+            var log = new DebugLog(echoToStderr: false);
+            using var engine = new Engine(new EngineOptions
+            {
+                Seed = 1,
+                Log = log,
+                Settings = new SettingsStore(),
+                Analytics = new Analytics(log: log),
+            });
+            var bindings = Path.Combine(contentRoot, InputBindings.FileName);
+            if (File.Exists(bindings)) engine.Input.Bindings = InputBindings.Load(bindings, TextWriter.Null);
+            var options = new GameOptions { ContentRoot = contentRoot, ScoreHost = "", Playback = file };
+            GameBoot.Start(engine, options);
+            var driver = new FrameDriver(engine);
+            var raw = new RawInput();
+            for (var i = 0; i < MenuFrames; i++) driver.RunStep(raw);
+
+            var scene = engine.ActiveScene;
+            var director = scene?.Services.TryGet<ReplayDirector>();
+            var play = scene?.Find(ShellContent.CanvasName + "/" + GameController.MainMenuWindow + "/Play");
+            var events = EventSystem.Of(scene);
+            if (director is null || play is null || events is null)
+            {
+                fault = "the game scene has no main menu to start the run from";
+                return null;
+            }
+            events.SetSelectedGameObject(play);
+            raw.PressKey(Key.Enter);
+            driver.RunStep(raw);
+            if (!director.IsPlaying)
+            {
+                fault = "the run did not start from the main menu";
+                return null;
+            }
+            var limit = file.Result.Steps + GraceSteps;
+            for (var step = 0; step < limit; step++)
+            {
+                driver.RunStep(raw);
+                if (director.LastPlaybackResult is { } result)
+                {
+                    fault = "";
+                    return result;
+                }
+                if (engine.QuitRequested) break;
+            }
+            fault = $"the run did not end within {limit} steps (it was recorded to end after {file.Result.Steps})";
+            return null;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using Voidbore.Game.Composition;
+using Voidbore.Game.Replays;
+using Voidbore.Game.Tests.Support;
+
+namespace Voidbore.Game.Tests.Replays;
+
+public sealed class ReplayVerifierTests
+{
+    private static string ContentRoot => new GameOptions().ContentRoot;
+
+    [Fact]
+    public void A_run_flown_after_a_long_menu_wait_and_an_earlier_run_verifies_in_a_fresh_game()
+    {
+        byte[] bytes;
+        ReplayResult recorded;
+        using (var game = ReplayPilot.Boot())
+        {
+            // Whatever happened before the run (a while on the menu, a first run) must not shape it.
+            game.Frames(917);
+            ReplayPilot.FlyRun(game, style: 3);
+            ReplayPilot.BackToMenu(game);
+            var replay = ReplayPilot.FlyRun(game, style: 11);
+            recorded = replay.Result;
+            bytes = replay.Write();
+        }
+        Assert.True(recorded.Steps > 600, $"a run of only {recorded.Steps} steps");
+        var verification = ReplayVerifier.Verify(bytes, ContentRoot);
+        Assert.True(verification.Verified, string.Join("; ", verification.Problems));
+        Assert.Equal(recorded, verification.Simulated);
+    }
+}
