@@ -58,6 +58,9 @@ public sealed class ScoreServiceOptions
     /// <summary>With no commit for this long the storage is probed with a small write, so readiness stays true to it.</summary>
     public double ReadinessProbeSeconds { get; set; } = 5;
 
+    /// <summary>Replays, their verification, the verified boards and the page.</summary>
+    public Runs.RunOptions Runs { get; set; } = new();
+
     /// <summary>Receives the service's own log lines (start, storage faults). Null: silent.</summary>
     public Action<string>? Log { get; set; }
 
