@@ -3,8 +3,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -79,6 +80,8 @@ public sealed class ScoreServer : IAsyncDisposable
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var server = new ScoreServer(app, writer, store, runs, new Uri(addresses.First()));
             options.Log?.Invoke($"Voidbore score service listening on {server.BaseAddress} ({options.Storage})");
+            var gate = app.Services.GetRequiredService<IConnectionListenerFactory>() as ConnectionGate;
+            options.Log?.Invoke($"Score service: at most {gate?.Capacity} connections open, {(options.MaxConnectionsPerClient > 0 ? options.MaxConnectionsPerClient.ToString(System.Globalization.CultureInfo.InvariantCulture) : "any number")} per client address; idle ones closed after {options.IdleTimeoutSeconds:0.#} s");
             return server;
         }
         catch
@@ -129,9 +132,6 @@ public sealed class ScoreServer : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            // Below the descriptor limit, so the table never fills: past the cap a connection is
-            // accepted and closed at once instead of accept failing on every call.
-            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections > 0 ? options.MaxConnections : DescriptorLimit.DefaultMaxConnections();
             kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
             // Also the wait for a connection's first request: an idle connection costs its holder a reconnect, nothing more.
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.IdleTimeoutSeconds);
@@ -146,6 +146,10 @@ public sealed class ScoreServer : IAsyncDisposable
         });
         if (certificate is not null)
             builder.WebHost.UseKestrelHttpsConfiguration();
+        // Below the descriptor limit, so the table never fills (see ConnectionGate).
+        int maxConnections = options.MaxConnections > 0 ? options.MaxConnections : DescriptorLimit.DefaultMaxConnections();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services =>
+            new ConnectionGate(ActivatorUtilities.CreateInstance<SocketTransportFactory>(services), maxConnections));
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddRateLimiter(limiter => RateLimits.Configure(limiter, options));
@@ -205,6 +209,8 @@ public sealed class ScoreServer : IAsyncDisposable
         builder.Services.Configure<ConsoleLoggerOptions>(console => console.LogToStandardErrorThreshold = LogLevel.Trace);
         // Kestrel warns once per refused connection; under a flood that would be the flood again, on disk.
         builder.Logging.AddFilter("Microsoft", LogLevel.Error);
+        // A failed start is reported as one "error:" line by the program, not as a logged stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         builder.Logging.AddFilter("Voidbore", LogLevel.Information);
     }
 }

@@ -47,6 +47,26 @@ public sealed class PostgresInstancesTests : IAsyncLifetime
     }
 
     [PostgresFact]
+    public async Task Two_instances_posting_the_same_names_at_once_never_deadlock()
+    {
+        await using var first = await RunningServer.StartAsync(backend.Options());
+        await using var second = await RunningServer.StartAsync(backend.Options());
+        long deadlocksBefore = await DeadlocksAsync();
+
+        // Names in opposite orders on the two instances: the order that deadlocked when a batch was written as it arrived.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 600).Select(i =>
+            (i % 2 == 0 ? first : second).Client.PostAsync($"n{(i % 2 == 0 ? i / 2 % 12 : 11 - i / 2 % 12)}", i)));
+        await Task.Delay(1500); // statistics reach pg_stat_database within a second
+        long deadlocksAfter = await DeadlocksAsync();
+        var a = await Eventually.ReachAsync(() => first.Client.GetAsync(), r => r.Lines.Count == 12 && r.Lines[0].Score >= 588);
+        var b = await Eventually.ReachAsync(() => second.Client.GetAsync(), r => r.Body == a.Body);
+
+        Assert.All(answers, answer => Assert.Equal(System.Net.HttpStatusCode.OK, answer.Status));
+        Assert.Equal(deadlocksBefore, deadlocksAfter);
+        Assert.Equal(a.Body, b.Body);
+    }
+
+    [PostgresFact]
     public async Task A_removal_reaches_every_running_instance()
     {
         await using var first = await RunningServer.StartAsync(backend.Options());
@@ -62,5 +82,16 @@ public sealed class PostgresInstancesTests : IAsyncLifetime
         Assert.Equal(0, code);
         Assert.Equal("Ann__%%__500\n", a.Body);
         Assert.Equal("Ann__%%__500\n", b.Body);
+    }
+
+    private static async Task<long> DeadlocksAsync()
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(TestPostgres.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand("SELECT pg_stat_clear_snapshot(); SELECT deadlocks FROM pg_stat_database WHERE datname = current_database()", connection);
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.NextResultAsync();
+        await reader.ReadAsync();
+        return reader.GetInt64(0);
     }
 }

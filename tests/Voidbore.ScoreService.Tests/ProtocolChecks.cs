@@ -30,6 +30,15 @@ public static class ProtocolChecks
         { "zero width space", "name=Ev%E2%80%8Be&score=5", 400, "format" },
         { "right-to-left override", "name=Ev%E2%80%AEe&score=5", 400, "format" },
         { "byte order mark", "name=%EF%BB%BFEve&score=5", 400, "format" },
+        { "line separator U+2028", "name=Ev%E2%80%A8e&score=5", 400, "line or paragraph separator" },
+        { "paragraph separator U+2029", "name=Ev%E2%80%A9e&score=5", 400, "line or paragraph separator" },
+        { "only a Hangul filler U+3164", "name=%E3%85%A4&score=5", 400, "no visible character" },
+        { "only the blank Braille pattern U+2800", "name=%E2%A0%80&score=5", 400, "no visible character" },
+        { "only a grapheme joiner U+034F", "name=%CD%8F&score=5", 400, "no visible character" },
+        { "a lone combining mark", "name=%CC%81&score=5", 400, "no visible character" },
+        { "fillers between blanks", "name=%20%E3%85%A4%E2%A0%80%20&score=5", 400, "no visible character" },
+        { "ideographic space only", "name=%E3%80%80&score=5", 400, "empty" },
+        { "24 letters that compose to 24, plus one", "name=" + string.Concat(Enumerable.Repeat("e%CC%81", 25)) + "&score=5", 400, "longer than 24" },
         { "separator inside", "name=Ev__%25%25__e&score=5", 400, "separator" },
         { "separator alone", "name=__%25%25__&score=5", 400, "separator" },
         { "ends in __%%", "name=Eve__%25%25&score=5", 400, "runs into the separator" },
@@ -154,6 +163,25 @@ public static class ProtocolChecks
         }
 
         Assert.Equal(names.Select((name, i) => new ScoreLine(name, 1000 - i)), last.Lines);
+    }
+
+    public static async Task OneNameTypedInTwoNormalFormsIsOnePlayer(IScoreBackend backend)
+    {
+        const string composed = "Ren\u00e9";
+        const string decomposed = "Rene\u0301";
+        await using var running = await RunningServer.StartAsync(backend.Options());
+
+        await running.Client.PostAsync(composed, 300);
+        var answer = await running.Client.PostAsync(decomposed, 500);
+        await running.Client.PostAsync(decomposed, 400);
+        var list = await running.Client.GetAsync();
+
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        // Stored and answered composed, however it was typed.
+        Assert.Equal($"{composed}__%%__500\n", list.Body);
+        // Composed, 24 characters fit although the decomposed text is 48 UTF-16 units long.
+        var long24 = await running.Client.PostAsync(string.Concat(Enumerable.Repeat("e\u0301", 24)), 1);
+        Assert.Equal(HttpStatusCode.OK, long24.Status);
     }
 
     public static async Task AcceptsScoresAtTheEdgesOfTheRange(IScoreBackend backend)

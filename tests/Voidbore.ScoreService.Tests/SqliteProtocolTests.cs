@@ -29,6 +29,9 @@ public sealed class SqliteProtocolTests : IAsyncLifetime
     public Task Every_accepted_name_reads_back_in_the_game() => ProtocolChecks.EveryAcceptedNameReadsBackInTheGame(backend);
 
     [Fact]
+    public Task One_name_typed_in_two_normal_forms_is_one_player() => ProtocolChecks.OneNameTypedInTwoNormalFormsIsOnePlayer(backend);
+
+    [Fact]
     public Task Accepts_scores_at_the_edges_of_the_range() => ProtocolChecks.AcceptsScoresAtTheEdgesOfTheRange(backend);
 
     [Theory]

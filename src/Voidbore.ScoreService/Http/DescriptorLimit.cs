@@ -10,9 +10,6 @@ internal static partial class DescriptorLimit
 {
     private const int RlimitNofile = 7;
 
-    // Descriptors kept free for the database, its pool, the log and the runtime itself.
-    private const int Reserve = 160;
-
     /// <summary>The soft limit (which .NET raises to the hard one at start), or null where there is none to read.</summary>
     public static long? Current()
     {
@@ -28,12 +25,28 @@ internal static partial class DescriptorLimit
         }
     }
 
-    /// <summary>The default cap: what the limit leaves once the reserve is set aside, at least 16, at most 100,000.</summary>
+    /// <summary>
+    /// The default cap: three quarters of the descriptors still free once the service is loaded (the
+    /// runtime alone holds about 190, two per loaded assembly), at least 16, at most 100,000. The
+    /// quarter left covers assemblies loaded later, the database's files and connections, and the logs.
+    /// </summary>
     public static int DefaultMaxConnections()
     {
         long limit = Current() ?? 10_000;
-        long usable = limit <= Reserve * 2 ? limit / 2 : limit - Reserve;
-        return (int)Math.Clamp(usable, 16, 100_000);
+        long free = limit - OpenNow();
+        return (int)Math.Clamp(free * 3 / 4, 16, 100_000);
+    }
+
+    private static int OpenNow()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() ? Directory.GetFiles("/proc/self/fd").Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "getrlimit")]

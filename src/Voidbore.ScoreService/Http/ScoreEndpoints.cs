@@ -164,7 +164,7 @@ internal sealed class ScoreEndpoints
 
     private static string FormFault(Exception e) => e switch
     {
-        ArgumentException or NotSupportedException when e.Message.Contains("encoding", StringComparison.OrdinalIgnoreCase)
+        _ when e.Message.Contains("encoding", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("UTF-7", StringComparison.OrdinalIgnoreCase)
             => "unsupported charset",
         BadHttpRequestException => "the body could not be read as a form",
         InvalidDataException or IOException => "the body is cut off or its parts are malformed",

@@ -28,7 +28,7 @@ public sealed class PostgresBackend : IScoreBackend
             await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
             await command.ExecuteNonQueryAsync();
         }
-        var builder = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema };
+        var builder = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, ApplicationName = schema };
         return new PostgresBackend(baseConnection, schema, builder.ConnectionString);
     }
 
@@ -40,6 +40,26 @@ public sealed class PostgresBackend : IScoreBackend
         GetRateLimit = new RateLimitSetting(),
         MaxConnectionsPerClient = 0,
     };
+
+    /// <summary>Runs SQL in this backend's schema.</summary>
+    public async Task ExecuteAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(Connection);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>What a server restart or a failover does to the service's open connections: they are dropped under it.</summary>
+    public async Task<int> TerminateConnectionsAsync()
+    {
+        await using var connection = new NpgsqlConnection(adminConnection);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(
+            "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = $1 AND pid <> pg_backend_pid()", connection);
+        command.Parameters.Add(new NpgsqlParameter { Value = Schema });
+        return (int)(long)(await command.ExecuteScalarAsync())!;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -8,9 +8,11 @@ public sealed class ScoreClient : IDisposable
 {
     private readonly HttpClient http;
 
-    public ScoreClient(Uri baseAddress)
+    public ScoreClient(Uri baseAddress, SocketsHttpHandler? handler = null)
     {
-        http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 })
+        handler ??= new SocketsHttpHandler();
+        handler.MaxConnectionsPerServer = 64;
+        http = new HttpClient(handler)
         {
             BaseAddress = baseAddress,
             Timeout = TimeSpan.FromSeconds(30),
@@ -21,6 +23,18 @@ public sealed class ScoreClient : IDisposable
 
     public Task<ScoreResponse> PostAsync(string name, int score) =>
         PostAsync(new FormUrlEncodedContent([new("name", name), new("score", score.ToString())]));
+
+    /// <summary>A form post with extra request headers (Origin, X-Forwarded-For).</summary>
+    public Task<ScoreResponse> PostWithHeadersAsync(string name, int score, params (string Name, string Value)[] headers)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/qumo/score.php")
+        {
+            Content = new FormUrlEncodedContent([new("name", name), new("score", score.ToString())]),
+        };
+        foreach (var (header, value) in headers)
+            request.Headers.TryAddWithoutValidation(header, value);
+        return SendAsync(request);
+    }
 
     /// <summary>Posts a body exactly as given, for input no well-behaved client would send.</summary>
     public Task<ScoreResponse> PostRawAsync(string body, string contentType = "application/x-www-form-urlencoded", bool chunked = false)
@@ -55,7 +69,10 @@ public sealed class ScoreClient : IDisposable
         {
             string body = await response.Content.ReadAsStringAsync();
             string? retryAfter = response.Headers.TryGetValues("Retry-After", out var values) ? values.First() : null;
-            return new ScoreResponse(response.StatusCode, body, response.Content.Headers.ContentType?.ToString(), retryAfter);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var header in response.Headers.Concat(response.Content.Headers))
+                headers[header.Key] = string.Join(", ", header.Value);
+            return new ScoreResponse(response.StatusCode, body, response.Content.Headers.ContentType?.ToString(), retryAfter) { Headers = headers };
         }
     }
 }

@@ -7,12 +7,17 @@ namespace Voidbore.ScoreService.Tests.Support;
 public sealed partial class ServiceProcess : IDisposable
 {
     private readonly Process process;
+    private readonly Task<string> errors;
 
-    private ServiceProcess(Process process, Uri baseAddress)
+    private ServiceProcess(Process process, Uri baseAddress, Task<string> errors)
     {
         this.process = process;
         BaseAddress = baseAddress;
+        this.errors = errors;
     }
+
+    /// <summary>What the service wrote to stderr, once it has exited.</summary>
+    public string Errors => errors.IsCompleted ? errors.Result : "";
 
     public Uri BaseAddress { get; }
 
@@ -28,10 +33,14 @@ public sealed partial class ServiceProcess : IDisposable
         }
     }
 
-    public static async Task<ServiceProcess> StartAsync(params string[] settings)
+    public static Task<ServiceProcess> StartAsync(params string[] settings) => StartAsync(null, settings);
+
+    /// <summary>With <paramref name="descriptorLimit"/>, the process runs under `ulimit -n` of that many descriptors.</summary>
+    public static async Task<ServiceProcess> StartAsync(int? descriptorLimit, params string[] settings)
     {
-        var process = Process.Start(StartInfo(["--Urls", "http://127.0.0.1:0", .. settings]))!;
-        _ = process.StandardError.ReadToEndAsync();
+        string[] arguments = settings.Contains("--Urls") ? settings : ["--Urls", "http://127.0.0.1:0", .. settings];
+        var process = Process.Start(StartInfo(arguments, descriptorLimit))!;
+        var errors = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (true)
         {
@@ -42,7 +51,7 @@ public sealed partial class ServiceProcess : IDisposable
             if (match.Success)
             {
                 _ = process.StandardOutput.ReadToEndAsync();
-                return new ServiceProcess(process, new Uri(match.Groups[1].Value));
+                return new ServiceProcess(process, new Uri(match.Groups[1].Value), errors);
             }
         }
     }
@@ -72,14 +81,25 @@ public sealed partial class ServiceProcess : IDisposable
         process.Dispose();
     }
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Descriptors the service holds open now (Linux).</summary>
+    public int OpenDescriptors => Directory.GetFiles($"/proc/{process.Id}/fd").Length;
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, int? descriptorLimit = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "bash")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (descriptorLimit is { } limit)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add($"ulimit -n {limit} && exec dotnet \"$@\"");
+            info.ArgumentList.Add("bash");
+        }
         info.ArgumentList.Add(ServiceDll);
         foreach (string arg in args)
             info.ArgumentList.Add(arg);
@@ -88,6 +108,6 @@ public sealed partial class ServiceProcess : IDisposable
         return info;
     }
 
-    [GeneratedRegex(@"listening on (http://\S+)")]
+    [GeneratedRegex(@"listening on (https?://\S+)")]
     private static partial Regex ListeningLine();
 }
