@@ -12,5 +12,6 @@ public static class BenchList
         ["audio"] = Audio.AudioBench.Run,
         ["score"] = Score.ScoreBench.Run,
         ["startup"] = Startup.StartupBench.Run,
+        ["replay"] = Replays.ReplayBench.Run,
     };
 }

@@ -37,6 +37,17 @@ public static class Program
         if (options.CheckContent || options.PlaytestRuns is not null || options.ExportAudioFolder is not null)
             return Tools.Run(options, gameOptions);
 
+        if (options.VerifyPath is not null) return ReplayCommands.Verify(options.VerifyPath, gameOptions.ContentRoot, Console.Out, Console.Error);
+        if (options.ReplayPath is not null)
+        {
+            gameOptions.Playback = ReplayCommands.Load(options.ReplayPath, out var replayError);
+            if (gameOptions.Playback is null)
+            {
+                Console.Error.WriteLine(replayError);
+                return 2;
+            }
+        }
+
         if (options.Headless) return HeadlessRun.Run(options, gameOptions);
 
         if (!DisplayCheck.Available(out var problem))
@@ -44,6 +55,8 @@ public static class Program
             Console.Error.WriteLine(problem);
             return 1;
         }
+        // A run started in another biome is not the game's run: it is not kept as a replay.
+        if (gameOptions.StartBiome is null) gameOptions.ReplayFolder = Path.Combine(Voidbore.Runtime.Services.UserFolders.Data, "replays");
         using var host = new DesktopHost(options, gameOptions);
         return host.Run();
     }

@@ -6,6 +6,8 @@ using Voidbore.Desktop.Audio;
 using Voidbore.Desktop.Rendering;
 using Voidbore.Desktop.Ui;
 using Voidbore.Game.Composition;
+using Voidbore.Game.Replays;
+using Voidbore.Game.Shell;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Design;
@@ -18,9 +20,9 @@ using Key = Voidbore.Runtime.Input.Key;
 namespace Voidbore.Desktop.Hosting;
 
 /// <summary>
-/// The game in a Raylib window: 1280×720, resizable, vsync at 60 frames a second. Each frame it reads
-/// input into the runtime's snapshot, runs the engine one frame of real time, then draws the world, the
-/// UI of every canvas and, in a development run, the designer menu.
+/// The game in a Raylib window: 1280×720, resizable, vsync at the display's rate. Each drawn frame it
+/// reads input into the runtime's snapshot, runs as many fixed 1/60 s steps as real time asks, then draws
+/// the world between the last two steps, the UI of every canvas and, in a development run, the designer menu.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -105,7 +107,9 @@ public sealed class DesktopHost : IDisposable
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // Drawn at the display's own rate (fixed steps keep the game at 60 whatever it is), 60 where it is not known.
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
         Raylib.SetWindowMinSize(320, 180);
         audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Log.Write);
 
@@ -122,7 +126,7 @@ public sealed class DesktopHost : IDisposable
         pictures.Wait();
         if (scoreService is not null) gameOptions.ScoreHost = scoreService.WaitForAddress();
         // The start-up benchmark waits for the line written once the first menu frame is drawn.
-        engine.Log.LineWritten += NoticeMenuEntered;
+        engine.ScreenEntered += NoticeScreen;
         GameBoot.Start(engine, gameOptions);
         return Loop(engine);
     }
@@ -137,23 +141,25 @@ public sealed class DesktopHost : IDisposable
         return new Engine(setup);
     }
 
-    private void NoticeMenuEntered(string line)
+    private void NoticeScreen(string name)
     {
-        if (line == "Switching state: MainMenu (from: )") menuEntered = true;
+        if (name != GameController.MainMenuWindow) return;
+        menuEntered = true;
+        if (menuEnteredAtStep < 0) menuEnteredAtStep = driver?.Steps ?? 0;
     }
 
     private int Loop(Engine engine)
     {
+        driver = new FrameDriver(engine) { Interpolate = true };
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
         var phone = engine.Device.IsMobilePlatform;
+        var jitter = options.FrameJitterMilliseconds is { } most ? new Random(most) : null;
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
-            // A scripted run counts its events by frame, so it steps a fixed 1/60 s whatever the machine's
-            // speed: a replay then plays the same game on a fast machine, a slow one, or a busy one.
-            var delta = frame == 0 || script is not null ? 1.0 / 60.0 : now - last;
+            var elapsed = now - last;
             last = now;
             var (width, height) = RenderSize();
             var isLastFrame = options.Frames is { } frames && frame + 1 >= frames;
@@ -162,16 +168,22 @@ public sealed class DesktopHost : IDisposable
             var menuHasKeys = options.DevelopmentRun && menu.Update(input.PressedThisFrame, engine.ActiveScene);
             if (menuHasKeys) raw.ReleaseAll();
             HostShortcuts(engine);
-            script?.Apply(frame, raw, engine.Input.Bindings, requestShot);
-            keyboard.Route(raw, engine.Device.Keyboard);
-            engine.Input.BeginFrame(raw, (float)delta);
-            engine.Frame(delta);
+            var replays = engine.ActiveScene?.Services.TryGet<ReplayDirector>();
+            replays?.Controls.Poll(raw);
+            // A scripted run counts its events by frame, so it runs one step per drawn frame, whatever the
+            // machine's speed; real play runs as many fixed steps as real time asks, and none at all in between.
+            var steps = frame == 0 || script is not null ? 1 : driver.Due(elapsed);
+            steps *= replays?.Controls.Speed ?? 1;
+            if (script is not null) script.Apply(frame, raw, engine.Input.Bindings, requestShot);
+            StartPendingReplay(engine, replays);
+            for (var i = 0; i < steps; i++) driver.RunStep(raw);
             if (Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());
 
             (width, height) = RenderSize();
+            world!.Alpha = script is not null || replays?.Controls.Speed == 0 ? 1f : driver.Alpha;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            if (engine.ActiveScene is { } scene) world!.Draw(scene, width, height);
+            if (engine.ActiveScene is { } scene) world.Draw(scene, width, height);
             ui!.Draw(engine.ActiveScene, width, height);
             menu.Draw();
             if (isLastFrame && options.ScreenshotPath is not null) pendingShots.Add(options.ScreenshotPath);
@@ -181,15 +193,27 @@ public sealed class DesktopHost : IDisposable
             if (menuEntered && !menuDrawn)
             {
                 menuDrawn = true;
-                engine.Log.LineWritten -= NoticeMenuEntered;
                 engine.Log.Write($"First menu frame drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
             }
             DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
+            // A development aid: an uneven frame rate, to show that the game plays the same at any.
+            if (jitter is not null) Thread.Sleep(jitter.Next(options.FrameJitterMilliseconds!.Value + 1));
 
             frame++;
             if (isLastFrame || engine.QuitRequested) break;
         }
         return 0;
+    }
+
+    private FrameDriver? driver;
+    private long menuEnteredAtStep = -1;
+
+    // --replay: once the main menu can be pressed, Play is pressed for the replay as its player pressed it.
+    private void StartPendingReplay(Engine engine, ReplayDirector? replays)
+    {
+        if (replays is null || !replays.HasPendingPlayback || menuEnteredAtStep < 0) return;
+        if (driver!.Steps - menuEnteredAtStep < ReplayVerifier.MenuFrames) return;
+        if (engine.ActiveScene is { } scene) ReplayVerifier.PressPlay(scene, raw);
     }
 
     private static (int Width, int Height) RenderSize() => Raylib.IsWindowFullscreen()

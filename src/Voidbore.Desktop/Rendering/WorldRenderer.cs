@@ -77,6 +77,9 @@ public sealed class WorldRenderer : IDisposable
     public int LastSpriteCount { get; private set; }
     public int LastParticleCount { get; private set; }
 
+    /// <summary>How far between the last two fixed steps to draw, 0 to 1 (1: as the last step left it).</summary>
+    public float Alpha { get; set; } = 1f;
+
     public void Draw(Scene scene, int width, int height)
     {
         EnsureInitialised();
@@ -178,12 +181,11 @@ public sealed class WorldRenderer : IDisposable
 
     private void SetUpCamera(Camera camera, int width, int height)
     {
-        var entity = camera.Entity;
-        var rotation = entity.Rotation;
-        eye = entity.Position;
-        forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        up = Vector3.Transform(Vector3.UnitY, rotation);
-        right = Vector3.Transform(Vector3.UnitX, rotation);
+        var pose = camera.Entity.InterpolatedWorldMatrix(Alpha);
+        eye = pose.Translation;
+        forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, pose));
+        up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, pose));
+        right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, pose));
         nearClip = MathF.Max(0.001f, camera.NearClip);
         farClip = MathF.Max(nearClip * 2, camera.FarClip);
 
@@ -216,7 +218,7 @@ public sealed class WorldRenderer : IDisposable
         foreach (var s in sprites)
         {
             if (!s.Shown || s.Sprite is null || !s.IsActiveAndEnabled || s.Color.A <= 0) continue;
-            var m = s.Entity.WorldMatrix;
+            var m = s.Entity.InterpolatedWorldMatrix(Alpha);
             var size = s.WorldSize * 0.5f;
             var axisX = new Vector3(m.M11, m.M12, m.M13) * size.X;
             var axisY = new Vector3(m.M21, m.M22, m.M23) * size.Y;
@@ -326,7 +328,7 @@ public sealed class WorldRenderer : IDisposable
         SetBlend(system.Additive);
         BindQuads(r.Texture);
         var local = !system.WorldSpace;
-        var pose = local ? system.Entity.WorldMatrix : Matrix4x4.Identity;
+        var pose = local ? system.Entity.InterpolatedWorldMatrix(Alpha) : Matrix4x4.Identity;
         var drawn = 0;
         foreach (ref readonly var p in system.Particles)
         {
@@ -383,7 +385,7 @@ public sealed class WorldRenderer : IDisposable
                 Rlgl.Begin(DrawMode.Lines);
                 open = true;
             }
-            var pose = line.WorldSpace ? Matrix4x4.Identity : line.Entity.WorldMatrix;
+            var pose = line.WorldSpace ? Matrix4x4.Identity : line.Entity.InterpolatedWorldMatrix(Alpha);
             var c = ToRaylib(line.Color);
             var count = line.Loop ? line.Points.Length : line.Points.Length - 1;
             for (var i = 0; i < count; i++)

@@ -32,6 +32,7 @@ public sealed class ReplayDirector
         UtcToday = utcToday;
         Store = store;
         engine.Input.Recorder = writer;
+        Controls = new PlaybackControls(this);
     }
 
     public Func<DateOnly> UtcToday { get; }
@@ -62,6 +63,12 @@ public sealed class ReplayDirector
 
     /// <summary>The next run is the daily run (the main menu's DAILY), or a normal one.</summary>
     public void RequestMode(ReplayMode next) => nextMode = next;
+
+    /// <summary>A replay waits for the next run to start.</summary>
+    public bool HasPendingPlayback => pendingPlayback is not null;
+
+    /// <summary>Pause, speed and leave while a replay is watched.</summary>
+    public PlaybackControls Controls { get; }
 
     /// <summary>The next run plays <paramref name="file"/> instead of taking the player's input.</summary>
     public void RequestPlayback(ReplayFile file) => pendingPlayback = file;
@@ -115,6 +122,15 @@ public sealed class ReplayDirector
         settleScratch.ClearTouches();
         new InputTapeReader(baseline, ReadOnlyMemory<byte>.Empty).LoadBaseline(settleScratch);
         engine.Input.Settle(settleScratch, axes);
+    }
+
+    /// <summary>The watcher leaves a replay before its end: back to the window it was started from.</summary>
+    public void LeavePlayback()
+    {
+        if (Playing is null) return;
+        // The run screen's loop sees the run over at its next step and leaves as at a replay's end.
+        Controls.Reset();
+        if (engine.ActiveScene?.Services.TryGet<Shell.RunSessions>() is { } runs) runs.Current.isRunning = false;
     }
 
     /// <summary>A run left from the pause: nothing to keep.</summary>
@@ -173,6 +189,7 @@ public sealed class ReplayDirector
 
     private void EndPlayback()
     {
+        Controls.Reset();
         if (Playing is null) return;
         if (engine.Input.Injector == Playing) engine.Input.Injector = Playing.Previous;
         Playing = null;

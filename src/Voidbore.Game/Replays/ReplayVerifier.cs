@@ -70,6 +70,20 @@ public static class ReplayVerifier
         return new ReplayVerification(file.Result, simulated, problems);
     }
 
+    /// <summary>
+    /// Selects the main menu's Play and presses Enter for the next snapshot: the run then starts where a
+    /// player's press starts it, in the menu's input handling, which a replay relies on.
+    /// </summary>
+    public static bool PressPlay(Voidbore.Runtime.Scenes.Scene scene, RawInput raw)
+    {
+        var play = scene.Find(ShellContent.CanvasName + "/" + GameController.MainMenuWindow + "/Play");
+        var events = EventSystem.Of(scene);
+        if (play is null || events is null) return false;
+        events.SetSelectedGameObject(play);
+        raw.PressKey(Key.Enter);
+        return true;
+    }
+
     private static ReplayResult? Simulate(ReplayFile file, string contentRoot, out string fault)
     {
         lock (Gate)
@@ -92,15 +106,11 @@ public static class ReplayVerifier
 
             var scene = engine.ActiveScene;
             var director = scene?.Services.TryGet<ReplayDirector>();
-            var play = scene?.Find(ShellContent.CanvasName + "/" + GameController.MainMenuWindow + "/Play");
-            var events = EventSystem.Of(scene);
-            if (director is null || play is null || events is null)
+            if (scene is null || director is null || !PressPlay(scene, raw))
             {
                 fault = "the game scene has no main menu to start the run from";
                 return null;
             }
-            events.SetSelectedGameObject(play);
-            raw.PressKey(Key.Enter);
             driver.RunStep(raw);
             if (!director.IsPlaying)
             {

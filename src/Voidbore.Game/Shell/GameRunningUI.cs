@@ -93,7 +93,7 @@ public class GameRunningUI : FadeInUI
                     yield return null;
                     break;
                 }
-                if (Controller.Back || !isActive)
+                if (Controller.Back || !isActive || !run.isRunning)
                 {
                     replays?.AbandonRun();
                     run.isPaused = false;
@@ -107,9 +107,18 @@ public class GameRunningUI : FadeInUI
             }
         }
 
-        if (run.isDemo) EndDemo(run);
-        else if (replays is not null && replays.EndRun(Result(run))) EndPlayback(run, replays);
-        else GameOver(run);
+        if (replays is not null && replays.IsPlaying)
+        {
+            replays.EndRun(Result(run));
+            if (run.isDemo) EndDemo(run);
+            else EndPlayback(run, replays);
+        }
+        else if (run.isDemo) EndDemo(run);
+        else
+        {
+            replays?.EndRun(Result(run));
+            GameOver(run);
+        }
     }
 
     private void ShowPause(bool shown) => pauseScreen?.SetActive(shown);

@@ -33,9 +33,13 @@ public sealed class FrameDriver
     /// <summary>How far real time has gone past the last step, as a fraction of a step: where to draw between the last two.</summary>
     public float Alpha => (float)Math.Clamp(owed / Step, 0, 1);
 
+    /// <summary>Whether every entity's placement is remembered before each step, for drawing between steps; a window wants it, a headless run does not.</summary>
+    public bool Interpolate { get; set; }
+
     /// <summary>One fixed step with the host's snapshot <paramref name="raw"/>.</summary>
     public void RunStep(RawInput raw)
     {
+        if (Interpolate) Engine.ActiveScene?.MarkStepStart();
         keyboard.Route(raw, Engine.Device.Keyboard);
         Engine.Input.BeginFrame(raw, (float)Step);
         Engine.Frame(Step);

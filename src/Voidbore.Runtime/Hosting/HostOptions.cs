@@ -25,6 +25,15 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary><c>--verify FILE</c>: play the replay headless and say whether its result holds.</summary>
+    public string? VerifyPath { get; set; }
+
+    /// <summary><c>--replay FILE</c>: watch the replay in the window.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary><c>--jitter MS</c>: sleep up to this long after each drawn frame, a varying time, to try the game at an uneven frame rate.</summary>
+    public int? FrameJitterMilliseconds { get; set; }
+
     public const string HelpText =
         """
         Usage: voidbore [options]
@@ -42,6 +51,9 @@ public sealed class HostOptions
           --playtest N          play N runs with the autopilot, headless, and print their results
           --headless            run without a window (fixed 1/60 s steps); use with --frames
           --content DIR         read content from DIR instead of the folder next to the program
+          --verify FILE         play a replay headless as fast as possible and check its result (exit 0 when it holds)
+          --replay FILE         watch a replay in the window (P pause, 1/2/4 speed, Escape leave)
+          --jitter MS           sleep 0 to MS milliseconds after each drawn frame: an uneven frame rate, for testing
           --help                print this text
 
         Input script: one event per line, "FRAME EVENT", frames counted from 0; '#' starts a comment.
@@ -107,6 +119,15 @@ public sealed class HostOptions
                     case "--headless": options.Headless = true; break;
                     case "--content": options.ContentRoot = NonEmpty(arg, Value()); break;
                     case "--biome": options.Biome = NonEmpty(arg, Value()); break;
+                    case "--verify": options.VerifyPath = NonEmpty(arg, Value()); break;
+                    case "--replay": options.ReplayPath = NonEmpty(arg, Value()); break;
+                    case "--jitter":
+                    {
+                        var ms = Count(0);
+                        if (ms > 1000) throw new OptionException($"--jitter takes at most 1000 milliseconds, not {ms}");
+                        options.FrameJitterMilliseconds = ms;
+                        break;
+                    }
                     case "--help" or "-h" or "-?": options.ShowHelp = true; break;
                     default:
                         throw new OptionException(arg.StartsWith('-') ? $"unknown option {arg} (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
@@ -119,6 +140,11 @@ public sealed class HostOptions
                 error = e.Message;
                 return false;
             }
+        }
+        if (options.VerifyPath is not null && options.ReplayPath is not null)
+        {
+            error = "--verify and --replay exclude each other: verify headless, or watch in the window";
+            return false;
         }
         if (options.Biome is not null && !options.DevelopmentRun)
         {

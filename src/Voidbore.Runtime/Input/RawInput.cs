@@ -51,6 +51,9 @@ public sealed class RawInput
 
     public bool IsKeyHeld(Key key) => KeysHeld[(int)key];
 
+    /// <summary>Whether the key went down since the last snapshot (a tap included).</summary>
+    public bool WasKeyPressed(Key key) => KeysPressed[(int)key];
+
     public void SetMouseButton(MouseButton button, bool held)
     {
         if (held && !MouseHeld[(int)button]) MousePressed[(int)button] = true;

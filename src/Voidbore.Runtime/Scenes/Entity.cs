@@ -66,6 +66,46 @@ public sealed class Entity : SceneObject
 
     public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
+    // Where the entity stood before the last fixed step: a window drawing between two steps blends from here.
+    private Vector3 stepStartPosition;
+    private Quaternion stepStartRotation = Quaternion.Identity;
+    private bool hasStepStart;
+
+    /// <summary>A move longer than this within one step is a jump (a reset, a respawn), drawn as it lands, not swept.</summary>
+    public const float JumpDistance = 8f;
+
+    /// <summary>Remembers the placement at the start of a step, for <see cref="InterpolatedWorldMatrix"/>.</summary>
+    internal void MarkStepStart()
+    {
+        stepStartPosition = LocalPosition;
+        stepStartRotation = LocalRotation;
+        hasStepStart = true;
+        foreach (var child in children) child.MarkStepStart();
+    }
+
+    /// <summary>
+    /// The world matrix a fraction <paramref name="alpha"/> of the way from the placement before the last
+    /// step to the current one: what a display faster than the steps draws, so motion stays smooth.
+    /// Drawing only; the simulation never reads it.
+    /// </summary>
+    public Matrix4x4 InterpolatedWorldMatrix(float alpha)
+    {
+        Matrix4x4 local;
+        if (!hasStepStart || alpha >= 1f || Vector3.DistanceSquared(stepStartPosition, LocalPosition) > JumpDistance * JumpDistance)
+        {
+            local = LocalMatrix;
+        }
+        else
+        {
+            var position = Vector3.Lerp(stepStartPosition, LocalPosition, alpha);
+            var rotation = stepStartRotation == LocalRotation ? LocalRotation : Quaternion.Slerp(stepStartRotation, LocalRotation, alpha);
+            local = rotation.IsIdentity && LocalScale == Vector3.One
+                ? Matrix4x4.CreateTranslation(position)
+                : Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        }
+        return Parent is null ? local : local * Parent.InterpolatedWorldMatrix(alpha);
+    }
+
     public Vector3 Position
     {
         get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.WorldMatrix);

@@ -283,6 +283,12 @@ public sealed class Scene
     /// resumable tasks, physics with its collision notifications, particles, then the destruction
     /// requested during the frame.
     /// </summary>
+    /// <summary>Every entity remembers where it stands, before a step moves it (for drawing between steps).</summary>
+    public void MarkStepStart()
+    {
+        for (var i = 0; i < roots.Count; i++) roots[i].MarkStepStart();
+    }
+
     internal void RunFrame(float deltaTime)
     {
         RunStarts();
