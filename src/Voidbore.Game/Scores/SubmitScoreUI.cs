@@ -112,7 +112,11 @@ public sealed class SubmitScoreUI : FadeInUI
         Engine.Log.Write("Submit " + playerName + " - " + score, this);
         input?.Entity.SetActive(false);
         var board = Board;
-        if (board is not null) StartTask(board.SubmitScore(playerName, score));
+        if (board is not null)
+        {
+            StartTask(board.SubmitScore(playerName, score));
+            ReplayUpload.Post(Engine, Scene, board.Url, playerName, score);
+        }
         GameController?.SwapState(GameController.HighscoreWindow);
     }
 }
