@@ -40,7 +40,7 @@ public sealed class PostgresRunTests
 
         var ids = new List<string>();
         for (int i = 0; i < 10; i++)
-            ids.Add(await runs.PostAcceptedAsync(RecordedRuns.Normal($"Pilot{i}").Write()));
+            ids.Add(await runs.PostAcceptedAsync(RecordedRuns.Normal($"Pilot{i}", flight: i).Write()));
         foreach (string id in ids)
             Assert.Equal("verified", (await runs.SettledAsync(id)).Status);
 
@@ -61,7 +61,7 @@ public sealed class PostgresRunTests
         using var runs = new RunClient(server.Server.BaseAddress);
         var ids = new List<string>();
         for (int i = 0; i < 3; i++)
-            ids.Add(await runs.PostAcceptedAsync(RecordedRuns.Normal($"Pilot{i}").Write()));
+            ids.Add(await runs.PostAcceptedAsync(RecordedRuns.Normal($"Pilot{i}", flight: i).Write()));
 
         string doomed;
         using (var worker = await WorkerProcess.StartAsync(WorkerSettings(backend)))

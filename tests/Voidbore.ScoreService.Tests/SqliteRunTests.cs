@@ -43,6 +43,23 @@ public sealed class SqliteRunTests
         Assert.StartsWith("too long: ", status.Reason);
     }
 
+    [Fact]
+    public async Task A_verified_run_posted_again_under_another_name_is_refused_as_a_copy()
+    {
+        await using var backend = new SqliteBackend();
+        await using var server = await RunningServer.StartAsync(backend.Options());
+        using var runs = new RunClient(server.Server.BaseAddress);
+        string original = await runs.PostAcceptedAsync(RecordedRuns.Normal("Ann").Write());
+        Assert.Equal("verified", (await runs.SettledAsync(original)).Status);
+
+        string copy = await runs.PostAcceptedAsync(RecordedRuns.Normal("Thief").Write());
+        var status = await runs.SettledAsync(copy);
+
+        Assert.Equal("refused", status.Status);
+        Assert.StartsWith("altered input: a copy of run " + original, status.Reason);
+        Assert.DoesNotContain("Thief", await runs.GetTextAsync(Runs.RunService.VerifiedBoardPath));
+    }
+
     [Theory]
     [InlineData("not a replay at all", "application/octet-stream", HttpStatusCode.BadRequest)]
     [InlineData("VBRP but sent as a form", "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType)]

@@ -102,11 +102,13 @@ public static class RunBench
         {
             for (int i = 0; i < BoardRuns; i++)
             {
-                replay.PlayerName = $"pilot{i:D2}";
-                var body = new ByteArrayContent(replay.Write());
+                // Each its own flight: the service refuses a run posted twice.
+                var flight = i == 0 ? replay : Record(content, style: 100 + i);
+                flight.PlayerName = $"pilot{i:D2}";
+                var body = new ByteArrayContent(flight.Write());
                 body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
                 using var posted = await client.PostAsync("/runs", body);
-                await HttpLoad.PostAsync(client, ScoreServer.ScorePath, $"pilot{i:D2}", replay.Result.Score + i);
+                await HttpLoad.PostAsync(client, ScoreServer.ScorePath, $"pilot{i:D2}", flight.Result.Score);
             }
             var deadline = DateTime.UtcNow.AddMinutes(2);
             while ((await client.GetStringAsync("/boards/verified")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length < BoardRuns)

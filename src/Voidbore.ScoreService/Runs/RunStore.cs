@@ -38,8 +38,10 @@ internal sealed class RunStore : IAsyncDisposable
             attempts INTEGER NOT NULL DEFAULT 0,
             finished_by TEXT,
             finished_ms INTEGER,
-            backs_claim INTEGER NOT NULL DEFAULT 0);
+            backs_claim INTEGER NOT NULL DEFAULT 0,
+            fingerprint TEXT NOT NULL DEFAULT '');
         CREATE INDEX IF NOT EXISTS runs_queue ON runs (state, seq);
+        CREATE INDEX IF NOT EXISTS runs_fingerprint ON runs (fingerprint);
         CREATE INDEX IF NOT EXISTS runs_board ON runs (state, score DESC, seq);
         CREATE TABLE IF NOT EXISTS run_claims (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -72,9 +74,11 @@ internal sealed class RunStore : IAsyncDisposable
             attempts integer NOT NULL DEFAULT 0,
             finished_by text,
             finished_ms bigint,
-            backs_claim integer NOT NULL DEFAULT 0)
+            backs_claim integer NOT NULL DEFAULT 0,
+            fingerprint text NOT NULL DEFAULT '')
         """,
         "CREATE INDEX IF NOT EXISTS runs_queue ON runs (state, seq)",
+        "CREATE INDEX IF NOT EXISTS runs_fingerprint ON runs (fingerprint)",
         "CREATE INDEX IF NOT EXISTS runs_board ON runs (state, score DESC, seq)",
         """
         CREATE TABLE IF NOT EXISTS run_claims (
@@ -142,21 +146,31 @@ internal sealed class RunStore : IAsyncDisposable
         });
     }
 
-    /// <summary>Stores a posted run and returns its id.</summary>
-    public Task<string> AddAsync(NewRun run, CancellationToken ct) => Guard(async () =>
+    /// <summary>
+    /// Stores a posted run and returns its id and its reason when it was refused on arrival. A run whose
+    /// flight (seed, day and input, the name aside) was posted before and not refused is a copy: refused.
+    /// </summary>
+    public Task<(string Id, string? Reason)> AddAsync(NewRun run, CancellationToken ct) => Guard(async () =>
     {
         string id = Guid.NewGuid().ToString("N");
         await using var connection = await OpenAsyncCore(ct);
+        if (run.Reason is null && run.Fingerprint.Length > 0)
+        {
+            await using var earlier = Command(connection, null,
+                "SELECT id FROM runs WHERE fingerprint = @fingerprint AND state <> 'refused' ORDER BY seq LIMIT 1", ("fingerprint", run.Fingerprint));
+            if (await earlier.ExecuteScalarAsync(ct) is string original)
+                run = run with { Reason = Verification.RefusalReason.Of(Verification.RefusalReason.AlteredInput, $"a copy of run {original}, posted before under another name or again") };
+        }
         string seq = postgres ? "DEFAULT" : "(SELECT coalesce(max(seq), 0) + 1 FROM runs)";
         await Execute(connection, null, $"""
-            INSERT INTO runs (id, seq, received_ms, address_hash, name, claimed_score, daily, run_date, replay, state, reason, finished_ms)
-            VALUES (@id, {seq}, @received, @address, @name, @claimed, @daily, @date, @replay, @state, @reason, @finished)
-            """, ct,
+            INSERT INTO runs (id, seq, received_ms, address_hash, name, claimed_score, daily, run_date, replay, state, reason, finished_ms, fingerprint)
+            VALUES (@id, {seq}, @received, @address, @name, @claimed, @daily, @date, @replay, @state, @reason, @finished, @fingerprint)
+            """, ct, ("fingerprint", run.Fingerprint),
             ("id", id), ("received", Ms(run.ReceivedUtc)), ("address", run.AddressHash), ("name", run.Name),
             ("claimed", run.ClaimedScore), ("daily", run.Daily ? 1 : 0), ("date", DateText(run.RunDate)), ("replay", run.Replay),
             ("state", run.Reason is null ? "pending" : "refused"), ("reason", run.Reason),
             ("finished", run.Reason is null ? null : Ms(run.ReceivedUtc)));
-        return id;
+        return (id, run.Reason);
     });
 
     public Task<StoredRun?> GetAsync(string id, CancellationToken ct) => Guard(async () =>
@@ -267,7 +281,7 @@ internal sealed class RunStore : IAsyncDisposable
     public Task<List<BoardRow>> BoardAsync(DateOnly? dailyDate, int count, CancellationToken ct) => Guard(async () =>
     {
         await using var connection = await OpenAsyncCore(ct);
-        string filter = dailyDate is null ? "" : " AND daily = 1 AND run_date = @date";
+        string filter = (dailyDate is null ? "" : " AND daily = 1 AND run_date = @date") + " AND name NOT IN (SELECT name FROM bans)";
         return await ReadBoard(connection, $"""
             SELECT id, name, score, run_date, finished_ms, daily FROM (
                 SELECT id, name, score, run_date, finished_ms, daily, seq,
@@ -282,7 +296,7 @@ internal sealed class RunStore : IAsyncDisposable
     {
         await using var connection = await OpenAsyncCore(ct);
         return await ReadBoard(connection,
-            "SELECT id, name, score, run_date, finished_ms, daily FROM runs WHERE state = 'verified' ORDER BY finished_ms DESC, seq DESC LIMIT @count",
+            "SELECT id, name, score, run_date, finished_ms, daily FROM runs WHERE state = 'verified' AND name NOT IN (SELECT name FROM bans) ORDER BY finished_ms DESC, seq DESC LIMIT @count",
             ct, ("count", count));
     });
 

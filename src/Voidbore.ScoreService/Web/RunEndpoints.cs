@@ -96,7 +96,7 @@ internal sealed class RunEndpoints
                 reason = GameRunVerifier.TooLong(file.Result.Steps, options.MaxRunSteps);
             else if (daily && file.Date > DateOnly.FromDateTime(received).AddDays(1))
                 reason = RefusalReason.Of(RefusalReason.AlteredInput, $"a daily run of {file.Date:yyyy-MM-dd} posted on {received:yyyy-MM-dd}, before its day");
-            run = new NewRun(bytes, address, received, name, file.Result.Score, daily, file.Date, reason);
+            run = new NewRun(bytes, address, received, name, file.Result.Score, daily, file.Date, reason) { Fingerprint = Fingerprint(file) };
         }
         catch (ReplayFormatException e)
         {
@@ -105,9 +105,10 @@ internal sealed class RunEndpoints
         }
 
         string id;
+        string? refused;
         try
         {
-            id = await store.AddAsync(run, context.RequestAborted);
+            (id, refused) = await store.AddAsync(run, context.RequestAborted);
         }
         catch (ScoreStoreException)
         {
@@ -118,9 +119,9 @@ internal sealed class RunEndpoints
         await WriteJson(context, StatusCodes.Status202Accepted, json =>
         {
             json.WriteString("id", id);
-            json.WriteString("status", run.Reason is null ? "pending" : "refused");
-            if (run.Reason is not null)
-                json.WriteString("reason", run.Reason);
+            json.WriteString("status", refused is null ? "pending" : "refused");
+            if (refused is not null)
+                json.WriteString("reason", refused);
         });
     }
 
@@ -233,6 +234,27 @@ internal sealed class RunEndpoints
             await ScoreEndpoints.Reject(context, StatusCodes.Status503ServiceUnavailable, "runs cannot be read right now; try again later");
             return null;
         }
+    }
+
+    // The name is left out, so that a run renamed and posted again is known for the copy it is.
+    private static string Fingerprint(ReplayFile file)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> number = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(number, file.Seed);
+        hash.AppendData(number[..4]);
+        BinaryPrimitives.WriteInt32LittleEndian(number, DailySeed.Encode(file.Date));
+        hash.AppendData(number[..4]);
+        hash.AppendData([(byte)file.Mode]);
+        BinaryPrimitives.WriteDoubleLittleEndian(number, file.StartTime);
+        hash.AppendData(number);
+        foreach (byte[] part in new[] { file.Baseline, file.Input })
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(number, part.Length);
+            hash.AppendData(number[..4]);
+            hash.AppendData(part);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     private static bool TryId(HttpContext context, out string id)

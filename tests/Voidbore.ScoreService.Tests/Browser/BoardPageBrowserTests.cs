@@ -20,7 +20,7 @@ public sealed class BoardPageBrowserTests
         using var runs = new RunClient(server.Server.BaseAddress);
         var ann = RecordedRuns.Normal("Ann");
         string annId = await runs.PostAcceptedAsync(ann.Write());
-        string imageId = await runs.PostAcceptedAsync(RecordedRuns.Normal(ImageName).Write());
+        string imageId = await runs.PostAcceptedAsync(RecordedRuns.Normal(ImageName, flight: 1).Write());
         string markupId = await runs.PostAcceptedAsync(RecordedRuns.TodaysDaily(MarkupName).Write());
         foreach (string id in new[] { annId, imageId, markupId })
             Assert.Equal("verified", (await runs.SettledAsync(id)).Status);

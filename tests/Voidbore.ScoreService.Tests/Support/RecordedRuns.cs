@@ -15,17 +15,22 @@ namespace Voidbore.ScoreService.Tests.Support;
 /// </summary>
 public static class RecordedRuns
 {
-    private static readonly Lazy<byte[]> First = new(() => Fly(style: 7, ReplayMode.Normal).Write());
-    private static readonly Lazy<byte[]> Daily = new(() => Fly(style: 5, ReplayMode.Daily).Write());
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Flight, ReplayMode Mode), Lazy<byte[]>> Flown = new();
 
     /// <summary>The content next to the tests, which the service verifies with too.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>A normal run, named <paramref name="name"/>; flown once per test process, renamed per call.</summary>
-    public static ReplayFile Normal(string name) => Named(First.Value, name);
+    /// <summary>
+    /// A normal run, named <paramref name="name"/>. Each <paramref name="flight"/> is another run (the service
+    /// refuses a run posted twice); each is flown once per test process and renamed per call.
+    /// </summary>
+    public static ReplayFile Normal(string name, int flight = 0) => Named(Flight(flight, ReplayMode.Normal), name);
 
     /// <summary>Today's (UTC) daily run, named <paramref name="name"/>.</summary>
-    public static ReplayFile TodaysDaily(string name) => Named(Daily.Value, name);
+    public static ReplayFile TodaysDaily(string name, int flight = 0) => Named(Flight(flight, ReplayMode.Daily), name);
+
+    private static byte[] Flight(int flight, ReplayMode mode) =>
+        Flown.GetOrAdd((flight, mode), key => new Lazy<byte[]>(() => Fly(style: 7 + key.Flight * 13 + (key.Mode == ReplayMode.Daily ? 5 : 0), key.Mode).Write())).Value;
 
     private static ReplayFile Named(byte[] bytes, string name)
     {
