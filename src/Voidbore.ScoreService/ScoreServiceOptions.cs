@@ -55,7 +55,7 @@ public sealed class ScoreServiceOptions
     /// <summary>Days an accepted submission stays in the audit table; 0 keeps it for ever.</summary>
     public int AuditRetentionDays { get; set; }
 
-    /// <summary>With no commit for this long the storage is probed with a small write, so readiness stays true to it.</summary>
+    /// <summary>A readiness check with no commit or probe for this long probes the storage with a small write first.</summary>
     public double ReadinessProbeSeconds { get; set; } = 5;
 
     /// <summary>Replays, their verification, the verified boards and the page.</summary>

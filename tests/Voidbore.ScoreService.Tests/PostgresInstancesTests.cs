@@ -84,6 +84,38 @@ public sealed class PostgresInstancesTests : IAsyncLifetime
         Assert.Equal("Ann__%%__500\n", b.Body);
     }
 
+    [PostgresFact]
+    public async Task A_ban_and_a_removal_by_source_reach_every_running_instance()
+    {
+        var options = backend.Options();
+        options.KnownProxies = "127.0.0.1";
+        await using var first = await RunningServer.StartAsync(options);
+        await using var second = await RunningServer.StartAsync(options);
+        await first.Client.PostWithHeadersAsync("Ann", 500, ("X-Forwarded-For", "198.51.100.1"));
+        await first.Client.PostWithHeadersAsync("Troll", 900, ("X-Forwarded-For", "203.0.113.66"));
+        await second.Client.PostWithHeadersAsync("Spam", 800, ("X-Forwarded-For", "203.0.113.66"));
+
+        var ban = new StringWriter();
+        int banned = await ModerationCli.RunAsync(["ban", "Troll"], backend.Options(), ban, new StringWriter());
+        var refused = await Eventually.ReachAsync(() => second.Client.PostAsync("Troll", 950), r => r.Status == System.Net.HttpStatusCode.Forbidden);
+        var listing = new StringWriter();
+        await ModerationCli.RunAsync(["list"], backend.Options(), listing, new StringWriter());
+        string spammer = listing.ToString().Split('\n').First(line => line.Contains("\tSpam\t")).Split('\t')[4];
+        int bySource = await ModerationCli.RunAsync(["remove-by-source", spammer], backend.Options(), new StringWriter(), new StringWriter());
+        var bans = new StringWriter();
+        await ModerationCli.RunAsync(["bans"], backend.Options(), bans, new StringWriter());
+        var a = await Eventually.ReachAsync(() => first.Client.GetAsync(), r => r.Body == "Ann__%%__500\n");
+        var b = await Eventually.ReachAsync(() => second.Client.GetAsync(), r => r.Body == "Ann__%%__500\n");
+
+        Assert.Equal(0, banned);
+        Assert.Contains("removed its entry (score 900)", ban.ToString());
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, refused.Status);
+        Assert.Equal(0, bySource);
+        Assert.Contains("Troll\t", bans.ToString());
+        Assert.Equal("Ann__%%__500\n", a.Body);
+        Assert.Equal("Ann__%%__500\n", b.Body);
+    }
+
     private static async Task<long> DeadlocksAsync()
     {
         await using var connection = new Npgsql.NpgsqlConnection(TestPostgres.ConnectionString);

@@ -30,4 +30,18 @@ public sealed class StoredRowTests
         Assert.Contains("not served", listed.Output);
         Assert.Equal(5, listed.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
+
+    [PostgresFact]
+    public async Task A_row_written_straight_into_postgres_with_a_line_feed_is_never_served()
+    {
+        await using var backend = await PostgresBackend.CreateAsync();
+        await using (var running = await RunningServer.StartAsync(backend.Options()))
+            await running.Client.PostAsync("Ann", 500);
+        await backend.ExecuteAsync("INSERT INTO scores (name, score, seq, achieved_at) VALUES (E'Forged\\nEve__%%__999999', 999999, 0, now())");
+
+        await using var restarted = await RunningServer.StartAsync(backend.Options());
+        var list = await restarted.Client.GetAsync();
+
+        Assert.Equal("Ann__%%__500\n", list.Body);
+    }
 }

@@ -13,6 +13,8 @@ internal sealed class ScoreEndpoints
     /// <summary>Seconds a client or load balancer is asked to wait after a 503.</summary>
     public const int RetryAfterSeconds = 5;
 
+    private static readonly TimeSpan ProbeWait = TimeSpan.FromSeconds(3);
+
     private static readonly byte[] HealthyText = "ok\n"u8.ToArray();
     private static readonly byte[] ReadyText = "ready\n"u8.ToArray();
 
@@ -115,13 +117,24 @@ internal sealed class ScoreEndpoints
     /// <summary>Liveness: the process answers. Never rate limited.</summary>
     public Task Health(HttpContext context) => WriteText(context, StatusCodes.Status200OK, HealthyText);
 
-    /// <summary>Readiness: the storage took its last write (a commit or a probe). A load balancer takes a 503 as "send no players here".</summary>
-    public Task Ready(HttpContext context)
+    /// <summary>Readiness: the storage took its last write (a commit, or a probe made now if none is recent). A load balancer takes a 503 as "send no players here".</summary>
+    public async Task Ready(HttpContext context)
     {
+        try
+        {
+            await writer.CheckHealthAsync().WaitAsync(ProbeWait, context.RequestAborted);
+        }
+        catch (TimeoutException)
+        {
+            // A storage that takes this long to answer one small write is not ready either.
+            await Reject(context, StatusCodes.Status503ServiceUnavailable, "not ready: the score storage did not answer a probe in time");
+            return;
+        }
         var health = writer.Health;
         if (health.IsReady)
-            return WriteText(context, StatusCodes.Status200OK, ReadyText);
-        return Reject(context, StatusCodes.Status503ServiceUnavailable, "not ready: the score storage does not take writes: " + health.Reason);
+            await WriteText(context, StatusCodes.Status200OK, ReadyText);
+        else
+            await Reject(context, StatusCodes.Status503ServiceUnavailable, "not ready: the score storage does not take writes: " + health.Reason);
     }
 
     /// <summary>Answers an unexpected fault with a plain 500 and one log line (no body, no headers of the client).</summary>

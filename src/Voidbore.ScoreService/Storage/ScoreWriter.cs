@@ -28,12 +28,12 @@ internal sealed class ScoreWriter : IAsyncDisposable
     private readonly List<Submission> batch = new(MaxBatch);
     private readonly Func<bool> applyBatch;
     private readonly Timer pollTimer;
-    private readonly Timer probeTimer;
     private readonly Task loop;
+    private readonly object probeGate = new();
+    private TaskCompletionSource? pendingProbe;
     private volatile FrozenSet<string> bans;
     private DateTime nextPruneUtc = DateTime.MinValue;
     private int checkRequested;
-    private int probeRequested;
     private bool reloadNeeded;
 
     public ScoreWriter(IScoreStore store, ScoreBoard board, IReadOnlyCollection<string> bans, ScoreServiceOptions options)
@@ -49,7 +49,6 @@ internal sealed class ScoreWriter : IAsyncDisposable
         store.ChangedElsewhere += RequestCheck;
         var pollInterval = TimeSpan.FromSeconds(options.ExternalChangePollSeconds);
         pollTimer = new Timer(_ => RequestCheck(), null, pollInterval, pollInterval);
-        probeTimer = new Timer(_ => RequestProbe(), null, probeAfter, probeAfter);
         loop = Task.Run(RunAsync);
     }
 
@@ -76,15 +75,31 @@ internal sealed class ScoreWriter : IAsyncDisposable
     {
         store.ChangedElsewhere -= RequestCheck;
         await pollTimer.DisposeAsync();
-        await probeTimer.DisposeAsync();
         queue.Writer.TryComplete();
         await loop;
+        lock (probeGate)
+            pendingProbe?.TrySetResult();
     }
 
-    private void RequestProbe()
+    /// <summary>
+    /// Asked by readiness: unless a commit or probe succeeded within the probe interval, the storage
+    /// is probed with a small write first. Probing only when asked keeps an idle service (the one
+    /// inside the game, above all) from writing to its disk every few seconds.
+    /// </summary>
+    public Task CheckHealthAsync()
     {
-        if (Interlocked.Exchange(ref probeRequested, 1) == 0)
-            queue.Writer.TryWrite(WakeSignal);
+        if (Health.IsReady && Health.SinceLastSuccess < probeAfter)
+            return Task.CompletedTask;
+        lock (probeGate)
+        {
+            if (pendingProbe is null)
+            {
+                pendingProbe = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (!queue.Writer.TryWrite(WakeSignal))
+                    pendingProbe.TrySetResult();
+            }
+            return pendingProbe.Task;
+        }
     }
 
     private async Task RunAsync()
@@ -106,8 +121,18 @@ internal sealed class ScoreWriter : IAsyncDisposable
             else if (batch.Count > 0)
                 await CommitAsync();
 
-            if (Interlocked.Exchange(ref probeRequested, 0) == 1 && (!Health.IsReady || Health.SinceLastSuccess >= probeAfter))
-                await ProbeAsync();
+            TaskCompletionSource? probe;
+            lock (probeGate)
+            {
+                probe = pendingProbe;
+                pendingProbe = null;
+            }
+            if (probe is not null)
+            {
+                if (!Health.IsReady || Health.SinceLastSuccess >= probeAfter)
+                    await ProbeAsync();
+                probe.TrySetResult();
+            }
             if (auditRetentionDays > 0 && DateTime.UtcNow >= nextPruneUtc)
                 await PruneAsync();
         }
