@@ -86,7 +86,7 @@ public static class ReplayBench
         var driver = new FrameDriver(engine);
         var raw = new RawInput();
         var director = engine.ActiveScene!.Services.Get<ReplayDirector>();
-        ReplayVerifier.PressPlay(engine.ActiveScene!, raw);
+        ReplayVerifier.PressPlay(engine.ActiveScene!);
         driver.RunStep(raw);
         var pattern = new Random(style);
         var steer = 0;
@@ -110,7 +110,7 @@ public static class ReplayBench
         var raw = new RawInput();
         var audio = new SimulatedAudioClock(engine.Audio);
         var director = engine.ActiveScene!.Services.Get<ReplayDirector>();
-        ReplayVerifier.PressPlay(engine.ActiveScene!, raw);
+        ReplayVerifier.PressPlay(engine.ActiveScene!);
         for (var i = 0; i < file.Result.Steps + 600 && director.LastPlaybackResult is null; i++)
         {
             driver.RunStep(raw);

@@ -213,7 +213,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (replays is null || !replays.HasPendingPlayback || menuEnteredAtStep < 0) return;
         if (driver!.Steps - menuEnteredAtStep < ReplayVerifier.MenuFrames) return;
-        if (engine.ActiveScene is { } scene) ReplayVerifier.PressPlay(scene, raw);
+        if (engine.ActiveScene is { } scene) ReplayVerifier.PressPlay(scene);
     }
 
     private static (int Width, int Height) RenderSize() => Raylib.IsWindowFullscreen()

@@ -20,6 +20,7 @@ public static class GameScene
         ShipContent.Build(context);
         WorldContent.Build(context);
         RunScreenContent.Build(context);
+        ReplayContent.Build(context);
         WindowsContent.Build(context);
         ScoreContent.Build(context);
         ShellContent.Build(context);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voidbore.Game.Pictures;
 using Voidbore.Game.Input;
+using Voidbore.Game.Replays;
 using Voidbore.Game.Scores;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Util;
@@ -24,6 +25,9 @@ public static class WindowsContent
     public const string SettingsName = "Settings";
     public const string SubmitScoreName = GameController.SubmitScoreWindow;
     public const string HighscoreName = GameController.HighscoreWindow;
+
+    /// <summary>The main menu's button for the day's run that is the same for every player.</summary>
+    public const string DailyButtonName = "Daily";
 
     /// <summary>The run screen's window name, which the Play button passes on.</summary>
     public const string RunScreenName = RunScreenContent.WindowName;
@@ -83,6 +87,7 @@ public static class WindowsContent
         var buttons = new List<(string name, string label, Action click)>
         {
             ("Play", "PLAY", () => menu.ButtonPress(RunScreenName)),
+            (DailyButtonName, "DAILY", () => ReplayActions.PlayDaily(context.Scene, menu)),
             ("SettingsButton", "SETTINGS", () => menu.ButtonPress(SettingsName)),
             ("HighscoresButton", "HIGHSCORES", () => menu.ButtonPress(HighscoreName)),
         };
@@ -99,6 +104,10 @@ public static class WindowsContent
             y -= play ? 78 : 64;
         }
         menu.defaultButton = first;
+        // The daily button names its day, and says when the day's attempt is flown.
+        var daily = window.Find(DailyButtonName)!;
+        var dayLabel = daily.Find("Label")!.GetComponent<Text>()!;
+        daily.AddComponent<DailyButtonText>().label = dayLabel;
 
         BuildMessageBox(context, window);
 
@@ -256,6 +265,13 @@ public static class WindowsContent
             () => controller()?.PressSkip());
         Label(entry, "Keys", touch ? "YOUR NAME GOES ON THE GLOBAL BOARD" : "ENTER OR A: SUBMIT     ESC OR B: SKIP", 15, TextDim, HorizontalAlign.Center)
             .Layout().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(-40, 22));
+
+        // Beside the title: the run just flown, to watch again before it is named.
+        var watch = MenuButton(Node(window, "WatchButton", Center, new Vector2(420, 56), new Vector2(220, 48)), "WATCH", 24,
+            () => ReplayActions.Watch(context.Scene, submit, context.Scene.Services.TryGet<ReplayDirector>()?.LastReplay));
+        Label(window, "WatchKeys", touch ? "SEE THE RUN AGAIN" : "F2 OR Y: SEE THE RUN AGAIN", 14, TextDim, HorizontalAlign.Center, VerticalAlign.Middle)
+            .Layout().Set(Center, Center, Center, new Vector2(420, 20), new Vector2(300, 22));
+        window.AddComponent<WatchShortcut>().button = watch;
         return window;
     }
 
@@ -293,17 +309,34 @@ public static class WindowsContent
             .Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(0, 50));
         var back = MenuButton(Node(side, "Back", Vector2.Zero, new Vector2(0, 40), new Vector2(300, 56)), "BACK", 26,
             () => side.Scene?.FindComponent<Controller>()?.PressSkip());
-        // For pointer and touch; keys switch with Left and Right, since Submit on a button here would leave the window.
-        MenuButton(Node(side, "Daily", Vector2.Zero, new Vector2(0, 108), new Vector2(300, 56)), "DAILY", 26,
+        // Beside the way back, for pointer and touch; keys switch with Left and Right, since Submit on a
+        // button here would leave the window.
+        var daily = MenuButton(Node(side, "Daily", Vector2.Zero, new Vector2(316, 40), new Vector2(284, 56)), "DAILY", 26,
             () => highscore.ToggleDaily());
-        back.Navigation = Voidbore.Runtime.UI.Navigation.None;
-        Label(side, "Legend", HighscoreUI.VerifiedMark + " VERIFIED: THE SERVER FLEW THE RUN AGAIN FROM ITS REPLAY", 15, Accent, HorizontalAlign.Left)
-            .Layout().Set(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 176), new Vector2(0, 22));
-        highscore.boardTitle = Label(side, "Board", HighscoreUI.MergedTitle, 22, TextBright, HorizontalAlign.Left, bold: true);
-        highscore.boardTitle.Layout().Set(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 204), new Vector2(0, 30));
+        daily.Navigation = Voidbore.Runtime.UI.Navigation.None;
+        back.Navigation = new Voidbore.Runtime.UI.Navigation { Mode = Voidbore.Runtime.UI.NavigationMode.Vertical };
+        // Across from the title: which list is on show, and what the mark beside a row means.
+        highscore.boardTitle = Label(side, "Board", HighscoreUI.MergedTitle, 22, TextBright, HorizontalAlign.Right, bold: true);
+        highscore.boardTitle.Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(0, -6), new Vector2(260, 30));
+        Label(side, "Legend", HighscoreUI.VerifiedMark + " VERIFIED REPLAY", 15, Accent, HorizontalAlign.Right)
+            .Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(0, -38), new Vector2(260, 22));
         Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, A OR B: BACK.  LEFT / RIGHT: DAILY", 15, TextDim, HorizontalAlign.Left)
             .Layout().Set(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 22));
         highscore.defaultSelected = back;
+
+        // Above the way back: the local entries whose runs are kept, to watch.
+        var replays = side.AddComponent<LocalReplayButtons>();
+        replays.window = highscore;
+        replays.buttons = new Button[3];
+        replays.labels = new Text[3];
+        for (var i = 0; i < replays.buttons.Length; i++)
+        {
+            var slot = i;
+            var button = MenuButton(Node(side, "WatchEntry" + i, Vector2.Zero, new Vector2(0, 214 - i * 50), new Vector2(420, 42)), "WATCH", 18,
+                () => replays.Watch(slot));
+            replays.buttons[i] = button;
+            replays.labels[i] = button.Entity.Find("Label")!.GetComponent<Text>()!;
+        }
 
         // Right: 40 rows on stripes, in aligned columns of rank, name and score.
         var list = Node(window, "List", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(500, 704));

@@ -20,7 +20,10 @@ public sealed class PlaybackControls
     public bool Paused { get; private set; }
 
     /// <summary>Steps per step of real time: 0 while paused, otherwise 1, 2 or 4.</summary>
-    public int Speed => director.IsPlaying ? (Paused ? 0 : rate) : 1;
+    public int Speed => Watching ? (Paused ? 0 : rate) : 1;
+
+    // The attract mode's replay is ended by any key, as its pilot is: it has no controls of its own.
+    private bool Watching => director.IsPlaying && director.CurrentRun?.isDemo != true;
 
     /// <summary>The speed chosen, shown while paused too.</summary>
     public int Rate => rate;
@@ -30,7 +33,7 @@ public sealed class PlaybackControls
 
     public void Poll(RawInput raw)
     {
-        if (!director.IsPlaying) return;
+        if (!Watching) return;
         if (raw.WasKeyPressed(Key.Escape) || raw.WasKeyPressed(Key.Backspace))
         {
             director.LeavePlayback();
@@ -54,7 +57,7 @@ public sealed class PlaybackControls
 
     public void TogglePause()
     {
-        if (!director.IsPlaying) return;
+        if (!Watching) return;
         Paused = !Paused;
         Changed?.Invoke();
     }

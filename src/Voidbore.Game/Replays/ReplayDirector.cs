@@ -33,6 +33,7 @@ public sealed class ReplayDirector
         Store = store;
         engine.Input.Recorder = writer;
         Controls = new PlaybackControls(this);
+        Daily = new DailyBoard(engine.Settings);
     }
 
     public Func<DateOnly> UtcToday { get; }
@@ -45,6 +46,15 @@ public sealed class ReplayDirector
 
     /// <summary>The run in progress is a watched replay.</summary>
     public bool IsPlaying => Playing is not null;
+
+    /// <summary>The local daily list and the day's one counting attempt.</summary>
+    public DailyBoard Daily { get; }
+
+    /// <summary>The daily run in progress is the day's counting attempt (false for practice and other runs).</summary>
+    public bool Counts { get; private set; }
+
+    /// <summary>The date of the run in progress, for a daily run the day it belongs to.</summary>
+    public DateOnly RunDate => date;
 
     /// <summary>The kind of the run in progress (or of the last one).</summary>
     public ReplayMode Mode => mode;
@@ -77,7 +87,12 @@ public sealed class ReplayDirector
     public void BeginRun(bool demo)
     {
         recording = false;
-        engine.ActiveScene?.Particles.RestartSeeding();
+        engine.Time.RescaleFrame();
+        if (engine.ActiveScene is { } current)
+        {
+            ClearLeftovers(current);
+            current.Particles.RestartSeeding();
+        }
         if (pendingPlayback is { } file)
         {
             pendingPlayback = null;
@@ -89,6 +104,7 @@ public sealed class ReplayDirector
         mode = nextMode;
         nextMode = ReplayMode.Normal;
         date = UtcToday();
+        Counts = mode == ReplayMode.Daily && Daily.TryClaim(date);
         seed = mode == ReplayMode.Daily ? DailySeed.For(date) : engine.Random.Range(0, int.MaxValue);
         startTime = engine.Time.Time;
         startSceneLoad = engine.Time.SceneLoadTime;
@@ -106,6 +122,8 @@ public sealed class ReplayDirector
         writer.Cancel();
         var player = new ReplayPlayer(file) { Previous = engine.Input.Injector };
         mode = file.Mode;
+        date = file.Date;
+        Counts = false;
         engine.Time.RestoreGameClock(file.StartTime, file.StartSceneLoadTime);
         engine.Random.Reseed(file.Seed);
         if (engine.ActiveScene is { } scene) RunCarry.Restore(scene, file.Inherited);
@@ -113,6 +131,28 @@ public sealed class ReplayDirector
         player.LoadBaseline();
         engine.Input.Injector = player;
         Playing = player;
+    }
+
+    private readonly List<World.DamageOnImpact> hazards = new();
+    private readonly List<World.Sparks> sparks = new();
+    private readonly List<World.LazorImpact> shots = new();
+
+    /// <summary>
+    /// What the last run left in the tube goes at once, not at the end of the frame: hazards, sparks
+    /// and laser shots still on their way. A run started straight after another then meets the same
+    /// empty tube as one started from a fresh game, and its replay plays the same in both.
+    /// </summary>
+    private void ClearLeftovers(Voidbore.Runtime.Scenes.Scene scene)
+    {
+        scene.FindComponents(hazards, includeInactive: true);
+        foreach (var hazard in hazards) scene.DestroyImmediate(hazard.Entity.Root);
+        scene.FindComponents(sparks, includeInactive: true);
+        foreach (var effect in sparks) scene.DestroyImmediate(effect.Entity);
+        scene.FindComponents(shots, includeInactive: true);
+        foreach (var shot in shots) scene.DestroyImmediate(shot.Entity);
+        hazards.Clear();
+        sparks.Clear();
+        shots.Clear();
     }
 
     // The same settling, from the same bytes, live and in playback: both runs start from one input state.
@@ -123,6 +163,9 @@ public sealed class ReplayDirector
         new InputTapeReader(baseline, ReadOnlyMemory<byte>.Empty).LoadBaseline(settleScratch);
         engine.Input.Settle(settleScratch, axes);
     }
+
+    /// <summary>The scene's run in progress (or the last one); none before the scene has its run sessions.</summary>
+    public Shell.RunSession? CurrentRun => engine.ActiveScene?.Services.TryGet<Shell.RunSessions>()?.Current;
 
     /// <summary>The watcher leaves a replay before its end: back to the window it was started from.</summary>
     public void LeavePlayback()
@@ -173,6 +216,7 @@ public sealed class ReplayDirector
             Input = input,
         };
         LastReplayPath = Store?.Save(LastReplay);
+        if (Counts) Daily.Record(date, LastReplay.Result.Score);
         return false;
     }
 

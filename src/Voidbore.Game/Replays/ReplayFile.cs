@@ -49,7 +49,8 @@ public sealed class ReplayFile
 
     /// <summary>
     /// What the run inherits from the one before it (the ship's steering momentum and speed, the camera
-    /// rig's ease and smoothed speed, the laser's next side), in <see cref="RunCarry"/>'s order.
+    /// rig's ease and smoothed speed, the laser's next side, the modules' last times on), in
+    /// <see cref="RunCarry"/>'s order.
     /// </summary>
     public float[] Inherited { get; init; } = [];
 
@@ -170,7 +171,7 @@ public sealed class ReplayFile
         if (!double.IsFinite(startTime) || !double.IsFinite(startSceneLoad) || startTime < startSceneLoad || startSceneLoad < 0)
             throw new ReplayFormatException("invalid: the start clock readings are out of order");
         foreach (var value in carry) if (!float.IsFinite(value) || value < -1 || value > 1) throw new ReplayFormatException("invalid: a carried axis outside −1 to 1");
-        foreach (var value in inherited) if (!float.IsFinite(value) || Math.Abs(value) > 1e6f) throw new ReplayFormatException("invalid: an inherited value that is not a sensible number");
+        foreach (var value in inherited) if (!float.IsFinite(value) || Math.Abs(value) > 1e9f) throw new ReplayFormatException("invalid: an inherited value that is not a sensible number");
         int tapeSteps;
         try
         {

@@ -39,6 +39,8 @@ public sealed class ReplayPlayer : IInputInjector
 
     public void Inject(RawInput raw, InputState input)
     {
+        // The injector it stands in for sees the person's input first: the demo ends on a key.
+        Previous?.Inject(raw, input);
         // Past the tape's end (a run that outlived its recording, which verification reports) nothing more is held or pressed.
         if (!reader.Next(tape)) tape.ReleaseAll();
         raw.CopyFrom(tape);

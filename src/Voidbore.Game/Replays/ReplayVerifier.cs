@@ -71,16 +71,19 @@ public static class ReplayVerifier
     }
 
     /// <summary>
-    /// Selects the main menu's Play and presses Enter for the next snapshot: the run then starts where a
-    /// player's press starts it, in the menu's input handling, which a replay relies on.
+    /// Presses the main menu's Play in the next frame, where a player's press starts a run: in the menu's
+    /// input handling, which a replay relies on.
     /// </summary>
-    public static bool PressPlay(Voidbore.Runtime.Scenes.Scene scene, RawInput raw)
+    public static bool PressPlay(Voidbore.Runtime.Scenes.Scene scene) =>
+        Press(scene, ShellContent.CanvasName + "/" + GameController.MainMenuWindow + "/Play");
+
+    /// <summary>Presses the button at <paramref name="path"/> in the next frame, as a click would.</summary>
+    public static bool Press(Voidbore.Runtime.Scenes.Scene scene, string path)
     {
-        var play = scene.Find(ShellContent.CanvasName + "/" + GameController.MainMenuWindow + "/Play");
+        var button = scene.Find(path)?.GetComponent<Selectable>();
         var events = EventSystem.Of(scene);
-        if (play is null || events is null) return false;
-        events.SetSelectedGameObject(play);
-        raw.PressKey(Key.Enter);
+        if (button is null || events is null) return false;
+        events.PressOnNextUpdate(button);
         return true;
     }
 
@@ -106,7 +109,7 @@ public static class ReplayVerifier
 
             var scene = engine.ActiveScene;
             var director = scene?.Services.TryGet<ReplayDirector>();
-            if (scene is null || director is null || !PressPlay(scene, raw))
+            if (scene is null || director is null || !PressPlay(scene))
             {
                 fault = "the game scene has no main menu to start the run from";
                 return null;

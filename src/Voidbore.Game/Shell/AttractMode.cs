@@ -1,4 +1,6 @@
+using System.Numerics;
 using Voidbore.Game.Composition;
+using Voidbore.Game.Replays;
 using Voidbore.Game.World;
 using Voidbore.Runtime.Input;
 using Voidbore.Runtime.Scenes;
@@ -54,7 +56,9 @@ public sealed class AttractMode : GameComponent, IInputInjector
             Run.isRunning = false;
             controller.SwapState(GameController.MainMenuWindow);
         }
-        if (onMenu && !Run.isRunning) Finish();
+        // A replay's run starts a frame after the press of Play, through the menu's own input handling.
+        var starting = replayDemo && Scene.Services.TryGet<ReplayDirector>()?.HasPendingPlayback == true;
+        if (onMenu && !Run.isRunning && !starting) Finish();
     }
 
     private void Begin(GameController controller)
@@ -63,13 +67,31 @@ public sealed class AttractMode : GameComponent, IInputInjector
         endRequested = false;
         pilot.Reset();
         Runs.nextIsDemo = true;
+        // The best run kept on this machine, when there is one, flies instead of the pilot. It starts
+        // where a press of Play starts a run, so that it plays as it was flown.
+        var director = Scene.Services.TryGet<ReplayDirector>();
+        var best = director?.Store?.Best();
+        replayDemo = false;
+        if (director is not null && best is not null && ReplayVerifier.PressPlay(Scene))
+        {
+            replayDemo = true;
+            director.RequestPlayback(best.Replay);
+            director.ReturnWindow = GameController.MainMenuWindow;
+            Engine.Log.Write("Demo starts: the best run, " + best.Replay.Result.Score, this);
+            return;
+        }
         Engine.Log.Write("Demo starts", this);
         controller.SwapState(RunScreenContent.WindowName);
     }
 
+    private bool replayDemo;
+    private Vector2 hostMouse;
+
     private void Finish()
     {
         demo = false;
+        replayDemo = false;
+        hostMouse = default;
         endRequested = false;
         Runs.nextIsDemo = false;
         Engine.Log.Write("Demo ends", this);
@@ -79,6 +101,14 @@ public sealed class AttractMode : GameComponent, IInputInjector
     public void Inject(RawInput raw, InputState input)
     {
         if (!demo) return;
+        if (replayDemo)
+        {
+            // The replay writes its own snapshot over the host's: a person's input is what the host read.
+            var moved = raw.MousePosition != hostMouse && hostMouse != default;
+            hostMouse = raw.MousePosition;
+            if (!endRequested && (raw.HasEvents || moved)) endRequested = true;
+            return;
+        }
         // What the pilot held last frame is its own, not the host's.
         if (steering && raw.GetScriptedAxis(Autopilot.HorizontalAxis) == steered) raw.SetScriptedAxis(Autopilot.HorizontalAxis, null);
         steering = false;

@@ -167,6 +167,8 @@ public sealed class InputState
     /// </summary>
     public void Settle(RawInput raw, ReadOnlySpan<float> carry)
     {
+        // No text field keeps the keyboard into a fresh start: Space is the laser again, not a blank.
+        textCaptureOwner = null;
         for (var i = 0; i < keys.Length; i++) keys[i] = raw.KeysHeld[i];
         Array.Clear(keysDown);
         Array.Clear(keysUp);

@@ -51,6 +51,18 @@ public sealed class RawInput
 
     public bool IsKeyHeld(Key key) => KeysHeld[(int)key];
 
+    /// <summary>Whether anything was pressed, typed, scrolled or touched since the last snapshot.</summary>
+    public bool HasEvents
+    {
+        get
+        {
+            if (TypedCount > 0 || MouseScroll != 0 || TouchCount > 0) return true;
+            if (KeysPressed.AsSpan().Contains(true) || MousePressed.AsSpan().Contains(true)) return true;
+            foreach (var pad in pads) if (pad.Pressed.AsSpan().Contains(true)) return true;
+            return false;
+        }
+    }
+
     /// <summary>Whether the key went down since the last snapshot (a tap included).</summary>
     public bool WasKeyPressed(Key key) => KeysPressed[(int)key];
 

@@ -49,6 +49,13 @@ public sealed class GameTime
 
     internal void MarkSceneLoaded() => sceneLoadTime = Time;
 
+    /// <summary>
+    /// Recomputes this frame's game duration from its real duration and the current time scale, for what
+    /// is left of the frame: a run that starts mid-frame right after a death (time scale 0) then moves in
+    /// that frame exactly as one started from the menu (time scale 1).
+    /// </summary>
+    public void RescaleFrame() => DeltaTime = (float)(UnscaledDeltaTime * timeScale);
+
     /// <summary>Game time at which the active scene was loaded.</summary>
     public double SceneLoadTime => sceneLoadTime;
 

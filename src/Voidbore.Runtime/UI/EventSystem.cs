@@ -74,9 +74,23 @@ public sealed class EventSystem : Component
         if (current == this) current = null;
     }
 
+    private Selectable? pendingPress;
+
+    /// <summary>
+    /// Presses <paramref name="element"/> in the next frame, where a click on it would press it: at the
+    /// start of this system's input handling. What a click starts then starts at the same point of the
+    /// frame as when a person clicks (a replay relies on that).
+    /// </summary>
+    public void PressOnNextUpdate(Selectable element) => pendingPress = element;
+
     protected internal override void Update()
     {
         var input = Engine.Input;
+        if (pendingPress is { } pressed)
+        {
+            pendingPress = null;
+            if (Exists(pressed) && pressed.IsInteractable()) pressed.OnSubmit();
+        }
         if (input.TouchCount > 0 || touchPressCount > 0) ProcessTouches(input);
         else if (input.MousePresent) ProcessMouse(input);
 

@@ -102,7 +102,7 @@ public sealed class ReplayFileTests(FlownRun run) : IClassFixture<FlownRun>
             "mode" => Copy(original, mode: ReplayMode.Daily),
             "daily date" => Copy(Copy(original, mode: ReplayMode.Daily, seed: DailySeed.For(original.Date)), date: original.Date.AddDays(1)),
             "start clock" => Copy(original, startTime: original.StartTime + 1000.123),
-            "inherited" => Copy(original, inherited: [0.9f, 1f, 5f, 1f, -0.3f]),
+            "inherited" => Copy(original, inherited: [0.9f, 1f, 5f, 1f, -0.3f, 0f, 0f, 0f]),
             _ => throw new ArgumentException(field),
         };
         var bytes = altered.Write();
