@@ -48,7 +48,8 @@ public sealed class RunOptions
             throw new ArgumentException("Runs:MaxRunMinutes, TimeoutSeconds, LeaseSeconds and PollSeconds must be above 0.");
         if (BoardSize < 1 || BoardSize > 1000)
             throw new ArgumentException("Runs:BoardSize must be between 1 and 1000.");
-        if (!Directory.Exists(ResolvedContentRoot()))
+        // Only a service that verifies needs the game's content.
+        if (Workers > 0 && !Directory.Exists(ResolvedContentRoot()))
             throw new ArgumentException($"Runs:ContentRoot: no game content at {ResolvedContentRoot()}.");
     }
 }
