@@ -87,9 +87,9 @@ public static class WindowsContent
         var buttons = new List<(string name, string label, Action click)>
         {
             ("Play", "PLAY", () => menu.ButtonPress(RunScreenName)),
-            (DailyButtonName, "DAILY", () => ReplayActions.PlayDaily(context.Scene, menu)),
             ("SettingsButton", "SETTINGS", () => menu.ButtonPress(SettingsName)),
             ("HighscoresButton", "HIGHSCORES", () => menu.ButtonPress(HighscoreName)),
+            (DailyButtonName, "DAILY", () => ReplayActions.PlayDaily(context.Scene, menu)),
         };
         if (desktop) buttons.Add(("Quit", "QUIT", () => RequestQuit(context)));
 
