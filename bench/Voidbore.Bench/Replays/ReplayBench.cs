@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Voidbore.Game.Composition;
 using Voidbore.Game.Replays;
-using Voidbore.Game.Shell;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
@@ -116,6 +115,5 @@ public static class ReplayBench
             driver.RunStep(raw);
             audio.Advance(FrameDriver.Step);
         }
-        _ = director.LastPlaybackResult;
     }
 }

@@ -26,9 +26,6 @@ public static class GameScene
         ShellContent.Build(context);
     }
 
-    /// <summary>The services every game scene holds before its components wake: the record of runs.</summary>
-    public static void AddServices(Scene scene) => scene.Services.Set(new RunSessions(scene.Engine.Time));
-
     private static void BuildReplays(GameContext context)
     {
         var options = context.Options;
@@ -42,9 +39,12 @@ public static class GameScene
     private static List<(string Name, int Score)> LocalBests(Voidbore.Runtime.Services.SettingsStore settings)
     {
         var entries = new List<Voidbore.Game.Scores.Highscore.Entry>();
-        Voidbore.Game.Scores.ScoreText.Read(settings.GetString(Voidbore.Game.Scores.Highscore.SettingsKey) ?? "", entries);
+        Voidbore.Game.Scores.ScoreText.Read(settings.GetString(Voidbore.Game.Scores.Highscore.SettingsKey), entries);
         var list = new List<(string Name, int Score)>(entries.Count);
         foreach (var entry in entries) list.Add((entry.name, entry.score));
         return list;
     }
+
+    /// <summary>The services every game scene holds before its components wake: the record of runs.</summary>
+    public static void AddServices(Scene scene) => scene.Services.Set(new RunSessions(scene.Engine.Time));
 }

@@ -85,6 +85,7 @@ public static class WorldContent
         foreach (var kind in Templates.Kinds) spawns.Add(new SequenceSpawner.SpawnType(kind.Name, Templates.Hazard(kind, strategies)));
         var bullets = new List<ObjectTemplate>();
         for (var i = 0; i < Templates.BulletKinds.Length; i++) bullets.Add(Templates.Bullet(i));
+        var rising = CarriesIntensity(library);
         var sparks = new[] { Templates.Spark(0, () => CrackleClips(0)), Templates.Spark(1, () => CrackleClips(1)), Templates.Spark(2, () => CrackleClips(2)) };
 
         return new ObjectTemplate("SequenceSpawner", _ =>
@@ -98,7 +99,20 @@ public static class WorldContent
             spawner.biomes = new List<BiomeSettings>(library.Pool);
             spawner.shooters = new List<Util.TextAsset>(library.Strategies);
             spawner.sparks = (ObjectTemplate[])sparks.Clone();
+            spawner.difficulty = rising ? new DifficultyCurve() : null;
             return root;
         });
+    }
+
+    /// <summary>Content that names an intensity anywhere plays the rising challenge; content without plays as it always did.</summary>
+    public static bool CarriesIntensity(WorldLibrary library)
+    {
+        foreach (var biome in library.Biomes.Values)
+        {
+            if (biome.intensity is not null) return true;
+            foreach (var sequence in biome.parsed)
+                if (sequence.intensity is not null) return true;
+        }
+        return false;
     }
 }

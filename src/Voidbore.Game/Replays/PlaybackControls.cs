@@ -23,7 +23,7 @@ public sealed class PlaybackControls
     public int Speed => Watching ? (Paused ? 0 : rate) : 1;
 
     // The attract mode's replay is ended by any key, as its pilot is: it has no controls of its own.
-    private bool Watching => director.IsPlaying && director.CurrentRun?.isDemo != true;
+    private bool Watching => director.IsPlaying && !director.IsDemo;
 
     /// <summary>The speed chosen, shown while paused too.</summary>
     public int Rate => rate;

@@ -44,6 +44,9 @@ public sealed class ReplayDirector
     /// <summary>The replay being watched, from the start of its run to its end.</summary>
     public ReplayPlayer? Playing { get; private set; }
 
+    /// <summary>The run in progress is the main menu's demo (which may play a replay).</summary>
+    public bool IsDemo { get; private set; }
+
     /// <summary>The run in progress is a watched replay.</summary>
     public bool IsPlaying => Playing is not null;
 
@@ -87,6 +90,7 @@ public sealed class ReplayDirector
     public void BeginRun(bool demo)
     {
         recording = false;
+        IsDemo = demo;
         engine.Time.RescaleFrame();
         if (engine.ActiveScene is { } current)
         {
@@ -164,16 +168,14 @@ public sealed class ReplayDirector
         engine.Input.Settle(settleScratch, axes);
     }
 
-    /// <summary>The scene's run in progress (or the last one); none before the scene has its run sessions.</summary>
-    public Shell.RunSession? CurrentRun => engine.ActiveScene?.Services.TryGet<Shell.RunSessions>()?.Current;
-
     /// <summary>The watcher leaves a replay before its end: back to the window it was started from.</summary>
     public void LeavePlayback()
     {
         if (Playing is null) return;
         // The run screen's loop sees the run over at its next step and leaves as at a replay's end.
         Controls.Reset();
-        if (engine.ActiveScene?.Services.TryGet<Shell.RunSessions>() is { } runs) runs.Current.isRunning = false;
+        var runs = engine.ActiveScene?.Services.TryGet<Shell.RunSessions>();
+        if (runs is not null) runs.Current.isRunning = false;
     }
 
     /// <summary>A run left from the pause: nothing to keep.</summary>

@@ -22,10 +22,6 @@ public static class ReplayVerifier
     /// <summary>How long past its recorded end a run may go on before verification gives up on it.</summary>
     public const int GraceSteps = 10 * 60;
 
-    // The game's scene still keeps some run state in class-wide fields; until it no longer does, two
-    // verifications in one process take turns instead of flying through each other's fields.
-    private static readonly Lock Gate = new();
-
     /// <summary>Reads <paramref name="bytes"/> and verifies them; a file that cannot be read is a problem too.</summary>
     public static ReplayVerification Verify(ReadOnlySpan<byte> bytes, string contentRoot)
     {
@@ -89,8 +85,8 @@ public static class ReplayVerifier
 
     private static ReplayResult? Simulate(ReplayFile file, string contentRoot, out string fault)
     {
-        lock (Gate)
         {
+            // Each verification has an engine and a scene of its own: any number may run at once, on any threads.
             var log = new DebugLog(echoToStderr: false);
             using var engine = new Engine(new EngineOptions
             {

@@ -35,7 +35,8 @@ public sealed class RunBanner : Component
     protected override void Update()
     {
         if (director is null) return;
-        var playing = director.IsPlaying && director.CurrentRun?.isRunning == true;
+        var running = Scene.Services.TryGet<RunSessions>()?.Current.isRunning == true;
+        var playing = director.IsPlaying && running;
         if (playing != shownPlaying)
         {
             shownPlaying = playing;
@@ -44,7 +45,7 @@ public sealed class RunBanner : Component
         }
         if (playing && progress is not null && director.Playing is { } player) progress.FillAmount = player.Progress;
 
-        var daily = director.CurrentRun?.isRunning == true && director.Mode == ReplayMode.Daily;
+        var daily = running && director.Mode == ReplayMode.Daily;
         if (daily != shownDaily)
         {
             shownDaily = daily;

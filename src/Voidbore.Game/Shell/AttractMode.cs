@@ -17,7 +17,7 @@ public sealed class AttractMode : GameComponent, IInputInjector
 {
     public float idleSeconds = 20f;
 
-    private readonly Autopilot pilot = new();
+    private readonly Autopilot pilot = new(Autopilot.Skill.Expert);
     private bool demo;
     private bool endRequested;
     private bool steering;

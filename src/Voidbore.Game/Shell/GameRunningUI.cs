@@ -50,7 +50,7 @@ public class GameRunningUI : FadeInUI
         run.isRunning = true;
         run.isPaused = false;
         run.startTime = SceneTime(Engine.Time);
-        runningTimeAtEnd = 0f;
+        var flown = 0f;
         var showingScore = false;
 
         while (true)
@@ -58,7 +58,7 @@ public class GameRunningUI : FadeInUI
             // Loop check.
             if (!isActive || !run.isRunning) break;
             var now = SceneTime(Engine.Time);
-            runningTimeAtEnd = now - run.startTime;
+            flown = now - run.startTime;
             if (now > run.startTime + GracePeriod)
             {
                 run.timeScore = TimeScoreAt(now, run.startTime);
@@ -107,18 +107,29 @@ public class GameRunningUI : FadeInUI
             }
         }
 
+        var result = new ReplayResult(run.score, run.timeScore, run.killScore, flown, 0);
         if (replays is not null && replays.IsPlaying)
         {
-            replays.EndRun(Result(run));
+            replays.EndRun(result);
             if (run.isDemo) EndDemo(run);
             else EndPlayback(run, replays);
         }
         else if (run.isDemo) EndDemo(run);
         else
         {
-            replays?.EndRun(Result(run));
+            replays?.EndRun(result);
             GameOver(run);
         }
+    }
+
+    // A watched replay offers no score, sends no report and goes back to the window it was started from.
+    private void EndPlayback(RunSession run, ReplayDirector replays)
+    {
+        run.isRunning = false;
+        Engine.Time.TimeScale = 1f;
+        if (!isActive) return;
+        AudioEvent?.Dead();
+        GameController?.SwapState(replays.ReturnWindow ?? GameController.MainMenuWindow);
     }
 
     private void ShowPause(bool shown) => pauseScreen?.SetActive(shown);
@@ -132,21 +143,6 @@ public class GameRunningUI : FadeInUI
         if (!isActive) return;
         AudioEvent?.Dead();
         GameController?.SwapState(GameController.MainMenuWindow);
-    }
-
-    // The run's result as its replay records it; taken before the flags are cleared.
-    private ReplayResult Result(RunSession run) => new(run.score, run.timeScore, run.killScore, runningTimeAtEnd, 0);
-
-    private float runningTimeAtEnd;
-
-    // A watched replay offers no score, sends no report and leaves for the window it was started from.
-    private void EndPlayback(RunSession run, ReplayDirector replays)
-    {
-        run.isRunning = false;
-        Engine.Time.TimeScale = 1f;
-        if (!isActive) return;
-        AudioEvent?.Dead();
-        GameController?.SwapState(replays.ReturnWindow ?? GameController.MainMenuWindow);
     }
 
     private void GameOver(RunSession run)

@@ -66,4 +66,58 @@ public static class Parts
     {
         for (var i = 0; i + 2 < triples.Length; i += 3) yield return new NoteEvent(triples[i], triples[i + 1], triples[i + 2], velocity);
     }
+
+    private static readonly HashSet<string> Percussion = new(StringComparer.Ordinal)
+        { "kick", "clap", "hats", "open", "snare", "ghosts", "ride", "crash", "toms", "tom", "roll", "shaker", "perc" };
+
+    /// <summary>
+    /// A four-bar loop grown into a sixteen-bar phrase that does not repeat itself: the loop as written,
+    /// then with its melody rising an octave in its second half, then a breakdown without the drums, then
+    /// the whole loop with its melody an octave up and a crash on its first beat. A biome hears 30 seconds before anything comes round.
+    /// </summary>
+    public static Song Phrase(Song loop)
+    {
+        var bars = (int)Math.Round(loop.Steps / StepsPerBar);
+        var phrase = new Song(loop.Name, Bpm, loop.Steps * 4, loop: true, loop.Grid.Rate)
+        {
+            RoomLevel = loop.RoomLevel,
+            DelaySteps = loop.DelaySteps,
+            DelayFeedback = loop.DelayFeedback,
+            DelayLevel = loop.DelayLevel,
+        };
+        foreach (var track in loop.Tracks)
+        {
+            var copy = phrase.Add(track.Name, track.Instrument);
+            copy.Gain = track.Gain;
+            copy.Pan = track.Pan;
+            copy.ReverbSend = track.ReverbSend;
+            copy.DelaySend = track.DelaySend;
+            copy.Drive = track.Drive;
+            copy.HighPassHz = track.HighPassHz;
+            copy.LowPassHz = track.LowPassHz;
+            copy.LowPassResonance = track.LowPassResonance;
+            copy.CutoffAtStep = track.CutoffAtStep;
+            copy.DuckEverySteps = track.DuckEverySteps;
+            copy.DuckDepth = track.DuckDepth;
+            copy.DuckRelease = track.DuckRelease;
+            var drums = Percussion.Contains(track.Name);
+            var melodic = !drums && track.Name is not ("bass" or "pad");
+            for (var section = 0; section < 4; section++)
+            {
+                var offset = section * loop.Steps;
+                foreach (var note in track.Notes)
+                {
+                    if (section == 2 && drums) continue;
+                    var inSecondHalf = note.Step >= bars / 2 * StepsPerBar;
+                    var up = melodic && ((section == 1 && inSecondHalf) || section == 3) ? 12 : 0;
+                    var velocity = section == 2 && !drums ? note.Velocity * 1.1f : note.Velocity;
+                    copy.Notes.Add(note with { Step = note.Step + offset, Midi = note.Midi + up, Velocity = velocity });
+                }
+            }
+            if (track.Name == "crash")
+                foreach (var note in track.Notes)
+                    if (note.Step < 1) copy.Notes.Add(note with { Step = note.Step + 3 * loop.Steps });
+        }
+        return phrase;
+    }
 }

@@ -7,14 +7,14 @@ using Voidbore.Runtime.Audio;
 namespace Voidbore.Game.Sound;
 
 /// <summary>
-/// Every sound of the game, synthesized by its own synthesizer: the title music, five music states
-/// (a 4-beat transition and a 16-beat loop each, at 130 beats per minute in A minor) and the effects.
+/// Every sound of the game, synthesized by its own synthesizer: the title music, seven music states
+/// (a 4-beat transition and a 64-beat phrase each, grown from a 16-beat loop, at 130 beats per minute in A minor) and the effects.
 /// Built once per process, in parallel, or read from the user's cache when an earlier start left it there.
 /// </summary>
 public static class Soundtrack
 {
     /// <summary>Bump when a recipe changes in a way the build hash would not notice.</summary>
-    public const string SynthVersion = "1";
+    public const string SynthVersion = "2";
 
     public const string Title = "title";
     public const string Click = "click";
@@ -29,7 +29,7 @@ public static class Soundtrack
     public static readonly IReadOnlyList<string> Sparks = new[] { "spark_0", "spark_1", "spark_2" };
 
     /// <summary>The music states, one per kind of stretch: any can follow any other on the bar.</summary>
-    public static readonly IReadOnlyList<string> MusicStateNames = new[] { "sparse", "driving", "dark", "bright", "heavy" };
+    public static readonly IReadOnlyList<string> MusicStateNames = new[] { "sparse", "driving", "dark", "bright", "heavy", "storm", "racing" };
 
     public const float MusicLoudness = 0.13f;
     public const float MusicCeiling = 0.8f;
@@ -56,7 +56,7 @@ public static class Soundtrack
     public static AudioClip Get(string name) =>
         Clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"No sound named \"{name}\".");
 
-    /// <summary>The music state <paramref name="name"/> ("sparse", "driving", "dark", "bright", "heavy"); the same object every time.</summary>
+    /// <summary>The music state <paramref name="name"/> ("sparse", "driving", "dark", "bright", "heavy", "storm", "racing"); the same object every time.</summary>
     public static MusicSequencer.AudioState State(string name)
     {
         var all = Clips;
@@ -128,6 +128,8 @@ public static class Soundtrack
             (DarkState.Loop(rate), DarkState.Transition(rate)),
             (BrightState.Loop(rate), BrightState.Transition(rate)),
             (HeavyState.Loop(rate), HeavyState.Transition(rate)),
+            (StormState.Loop(rate), StormState.Transition(rate)),
+            (RacingState.Loop(rate), RacingState.Transition(rate)),
         };
 
         var results = new AudioClip[jobs.Count + 2 * music.Length];
@@ -140,7 +142,7 @@ public static class Soundtrack
                 return;
             }
             var m = i - jobs.Count;
-            var (loopClip, transitionClip) = FinishState(music[m].Loop, music[m].Transition, MusicStateNames[m], rate);
+            var (loopClip, transitionClip) = FinishState(Parts.Phrase(music[m].Loop), music[m].Transition, MusicStateNames[m], rate);
             results[jobs.Count + 2 * m] = loopClip;
             results[jobs.Count + 2 * m + 1] = transitionClip;
         });

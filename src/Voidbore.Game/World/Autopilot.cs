@@ -21,8 +21,35 @@ public sealed class Autopilot
     public const string BoostButton = "Boost";
     public const string FireButton = "Fire";
 
+    /// <summary>How well a pilot plays: how late it reacts, how far off it judges a place, how far ahead it looks.</summary>
+    /// <param name="Heed">The share of the hits it sees coming that it answers with the shield or the booster; the rest it only steers from.</param>
+    public sealed record Skill(string Name, float ReactionSeconds, float AimError, float LookAhead, float Heed)
+    {
+        public static readonly Skill Novice = new("novice", 0.35f, 1.0f, 0.75f, 0.25f);
+        public static readonly Skill Average = new("average", 0.25f, 0.28f, 1.2f, 0.7f);
+        public static readonly Skill Expert = new("expert", 0.15f, 0.08f, 1.7f, 0.9f);
+        public static readonly IReadOnlyList<Skill> All = new[] { Novice, Average, Expert };
+
+        /// <summary>The level named <paramref name="name"/> ("novice", "average" or "expert"); none for another name.</summary>
+        public static Skill? Named(string name)
+        {
+            foreach (var skill in All)
+                if (string.Equals(skill.Name, name, StringComparison.Ordinal)) return skill;
+            return null;
+        }
+    }
+
+    public Autopilot(Skill? skill = null, int seed = 1)
+    {
+        Level = skill ?? Skill.Average;
+        LookAhead = Level.LookAhead;
+        judgement = new Runtime.Randomness.GameRandom(seed);
+    }
+
+    public Skill Level { get; }
+
     /// <summary>Seconds ahead that the pilot looks.</summary>
-    public float LookAhead = 1.5f;
+    public float LookAhead;
 
     /// <summary>Clock units between the ship's and a hazard's edges that still feel safe.</summary>
     public float Margin = 0.25f;
@@ -34,6 +61,12 @@ public sealed class Autopilot
     private const float ClockUnitsPerRadian = 12f / MathF.Tau;
 
     private readonly List<DamageOnImpact> records = new();
+
+    // What the pilot has noticed and when, and how far off it judges each one: its own source, so the
+    // pilot's misjudgements never move the game's random draws.
+    private readonly Dictionary<DamageOnImpact, (float since, float error, bool heeded)> noticed = new();
+    private readonly List<DamageOnImpact> forgotten = new();
+    private readonly Runtime.Randomness.GameRandom judgement;
     private readonly List<Threat> threats = new();
     private float boostOnSince = -1f;
     private float shieldOnSince = -1f;
@@ -53,6 +86,9 @@ public sealed class Autopilot
         public bool Drains;
         public bool Shootable;
         public bool IsBullet;
+
+        /// <summary>The pilot means to answer it with a module, not only with the stick.</summary>
+        public bool Heeded;
 
         /// <summary>Close enough in time to steer, shield or boost for; farther ones are only shot at.</summary>
         public bool Near;
@@ -78,7 +114,7 @@ public sealed class Autopilot
             return;
         }
         var now = (float)scene.Engine.Time.Time;
-        Look(scene, ship);
+        Look(scene, ship, now);
 
         var shipClock = ship.position.X;
         var best = shipClock;
@@ -113,10 +149,13 @@ public sealed class Autopilot
         lastTarget = -100f;
         steering = 0f;
         frame = 0;
+        noticed.Clear();
     }
 
-    private void Look(Scene scene, ShipController ship)
+    private void Look(Scene scene, ShipController ship, float now)
     {
+        // Now and then, forget what has left the scene.
+        if ((frame & 127) == 0) Forget();
         records.Clear();
         threats.Clear();
         // Hazards and bullets are roots: their few components are far fewer than the whole scene's.
@@ -135,6 +174,15 @@ public sealed class Autopilot
             var position = entity.Position;
             var ahead = position.Z - shipDepth;
             if (ahead < -1.5f) continue;
+            // A person acts on something only a reaction time after it first shows.
+            if (!noticed.TryGetValue(record, out var seen))
+            {
+                // A wall across the tube is hard to overlook: it is heeded more often than a stray shot.
+                var heed = record.damage >= 5 ? 1f - (1f - Level.Heed) / 3f : Level.Heed;
+                seen = (now, judgement.Range(-Level.AimError, Level.AimError), judgement.Range(0f, 1f) < heed);
+                noticed[record] = seen;
+            }
+            if (now - seen.since < Level.ReactionSeconds) continue;
 
             var threat = new Threat
             {
@@ -143,6 +191,7 @@ public sealed class Autopilot
                 Gives = record.damage <= 0 && record.drain < 0,
                 Drains = record.damage <= 0 && record.drain > 0,
                 IsBullet = record is Bullet,
+                Heeded = seen.heeded,
             };
             float closing;
             var floating = entity.GetComponent<FloatingObject>();
@@ -169,10 +218,19 @@ public sealed class Autopilot
             threat.Near = threat.TimeToImpact <= LookAhead;
             if (!threat.Near && ahead > FireRange) continue;
             threat.HalfWidth = HalfWidthOf(entity) * ClockUnitsPerRadian / Math.Max(0.5f, ship.position.Y);
-            threat.At = threat.Clock + threat.Drift * threat.TimeToImpact;
+            threat.At = threat.Clock + threat.Drift * threat.TimeToImpact + seen.error;
             threats.Add(threat);
         }
         records.Clear();
+    }
+
+    private void Forget()
+    {
+        forgotten.Clear();
+        foreach (var record in noticed.Keys)
+            if (record.IsDestroyed) forgotten.Add(record);
+        foreach (var record in forgotten) noticed.Remove(record);
+        forgotten.Clear();
     }
 
     private float Cost(float candidate, ShipController ship)
@@ -209,7 +267,7 @@ public sealed class Autopilot
         for (var i = 0; i < threats.Count; i++)
         {
             var threat = threats[i];
-            if (!threat.Near || threat.Gives || threat.Drains) continue;
+            if (!threat.Near || threat.Gives || threat.Drains || !threat.Heeded) continue;
             if (threat.Hard && threat.TimeToImpact < 1.4f) hardSoon = true;
             if (!Overlaps(threat, shipClock)) continue;
             if (threat.Hard && threat.TimeToImpact < 0.5f) needed = true;
@@ -243,7 +301,7 @@ public sealed class Autopilot
         for (var i = 0; i < threats.Count; i++)
         {
             var threat = threats[i];
-            if (!threat.Near || threat.Gives || threat.Drains || threat.Hard) continue;
+            if (!threat.Near || threat.Gives || threat.Drains || threat.Hard || !threat.Heeded) continue;
             if (!Overlaps(threat, shipClock)) continue;
             if (threat.TimeToImpact < 0.9f) threatened = true;
             if (threat.TimeToImpact < 0.3f) needed = true;

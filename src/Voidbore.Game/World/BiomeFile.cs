@@ -18,6 +18,7 @@ public sealed class BiomeFile
     public Color stars = new(1, 1, 1, 1);
     public float cloudRate;
     public string music = "";
+    public float? intensity;
     public int MusicLine { get; private set; }
     public List<(string name, int line)> Sequences { get; } = new();
     public int SequencesLine { get; private set; }
@@ -57,9 +58,16 @@ public sealed class BiomeFile
                 reader.Read();
                 switch (key)
                 {
-                    case "minTime": file.minTime = ReadInt(ref reader, file, key, keyLine, file.minTime); break;
-                    case "maxTime": file.maxTime = ReadInt(ref reader, file, key, keyLine, file.maxTime); break;
-                    case "cloudRate": file.cloudRate = ReadFloat(ref reader, file, key, keyLine, file.cloudRate); break;
+                    case "minTime": file.minTime = NotNegative(file, key, keyLine, ReadInt(ref reader, file, key, keyLine, file.minTime)); break;
+                    case "maxTime": file.maxTime = NotNegative(file, key, keyLine, ReadInt(ref reader, file, key, keyLine, file.maxTime)); break;
+                    case "cloudRate": file.cloudRate = NotNegative(file, key, keyLine, ReadFloat(ref reader, file, key, keyLine, file.cloudRate)); break;
+                    case "intensity":
+                    {
+                        var level = ReadFloat(ref reader, file, key, keyLine, float.NaN);
+                        if (level >= BiomeSettings.Sequence.LowestIntensity && level <= BiomeSettings.Sequence.HighestIntensity) file.intensity = level;
+                        else if (!float.IsNaN(level)) file.Problems.Add(("\"intensity\" must be a number from 1 to 10", keyLine));
+                        break;
+                    }
                     case "clouds": file.clouds = ReadColor(ref reader, file, key, keyLine, file.clouds); break;
                     case "stars": file.stars = ReadColor(ref reader, file, key, keyLine, file.stars); break;
                     case "music":
@@ -95,7 +103,23 @@ public sealed class BiomeFile
         stars = stars,
         cloudRate = cloudRate,
         musicName = music,
+        intensity = intensity,
     };
+
+    /// <summary>A negative time or rate reads as 0 (the biome still plays) and is reported.</summary>
+    private static int NotNegative(BiomeFile file, string key, int line, int value)
+    {
+        if (value >= 0) return value;
+        file.Problems.Add(($"\"{key}\" must not be negative", line));
+        return 0;
+    }
+
+    private static float NotNegative(BiomeFile file, string key, int line, float value)
+    {
+        if (value >= 0) return value;
+        file.Problems.Add(($"\"{key}\" must not be negative", line));
+        return 0f;
+    }
 
     private static int ReadInt(ref Utf8JsonReader reader, BiomeFile file, string key, int line, int fallback)
     {

@@ -23,6 +23,12 @@ public class Bullet : DamageOnImpact
     public Color color = new(1, 1, 1, 1);
     public bool doColor;
 
+    /// <summary>For a straight bullet: the share of the way from straight down the tube to the ship's position that it bends (0 to 1).</summary>
+    public float lean;
+
+    /// <summary>Drift across the tube, world units per second, clockwise as the camera sees it: fans a volley out.</summary>
+    public float sideways;
+
     private static readonly WaitSeconds DistanceCheck = new(2);
     private static readonly WaitSeconds Afterglow = new(5);
 
@@ -56,7 +62,7 @@ public class Bullet : DamageOnImpact
         }
 
         var body = GetComponent<Rigidbody>();
-        if (body is not null) body.Velocity = LaunchVelocity();
+        if (body is not null) body.Velocity = LaunchVelocity() + Across();
 
         while (true)
         {
@@ -75,7 +81,8 @@ public class Bullet : DamageOnImpact
     {
         var straight = new Vector3(0f, 0f, -speed);
         var ship = ShipController;
-        if (!aim || ship is null || speed <= 0f) return straight;
+        if (ship is null || speed <= 0f) return straight;
+        if (!aim) return lean > 0f ? Leaning(ship) : straight;
         var own = Entity.Position;
         var s = ship.Entity.Position;
         var d = Vector3.Distance(s, own);
@@ -84,6 +91,31 @@ public class Bullet : DamageOnImpact
         // A bullet already at its aim point has no direction to lead in.
         if (towards.LengthSquared() < 1e-12f) return straight;
         return Vector3.Normalize(towards) * speed;
+    }
+
+    /// <summary>The sideways drift along the tube's circumference at the bullet's place; none on the axis.</summary>
+    internal Vector3 Across()
+    {
+        if (sideways == 0f) return Vector3.Zero;
+        var own = Entity.Position;
+        var radial = new Vector2(own.X, own.Y);
+        if (radial.LengthSquared() < 1e-6f) return Vector3.Zero;
+        radial = Vector2.Normalize(radial);
+        // Clockwise as the camera sees it: from the top (+y) towards +x.
+        return new Vector3(radial.Y, -radial.X, 0f) * sideways;
+    }
+
+    /// <summary>Towards a point between where a straight shot crosses the ship's depth and the ship itself.</summary>
+    private Vector3 Leaning(ShipController ship)
+    {
+        var own = Entity.Position;
+        var s = ship.Entity.Position;
+        var ahead = own.Z - s.Z;
+        if (ahead <= 0f) return new Vector3(0f, 0f, -speed);
+        var crossing = new Vector3(own.X, own.Y, s.Z);
+        var share = Math.Clamp(lean, 0f, 1f);
+        var target = crossing + (s - crossing) * share;
+        return Vector3.Normalize(target - own) * speed;
     }
 
     private IEnumerator Impact()

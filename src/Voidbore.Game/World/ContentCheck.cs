@@ -79,7 +79,7 @@ public static class ContentCheck
                 problems.Add((Rel(library.Sequences[name].Path ?? name), 1, $"sequence \"{name}\" belongs to no biome"));
         }
 
-        if (checkTemplates) CheckTemplates(problems);
+        if (checkTemplates) CheckTemplates(problems, strategyNames);
 
         problems.Sort((a, b) =>
         {
@@ -95,28 +95,31 @@ public static class ContentCheck
         return problems.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>The least pause a wave may hold: one without spawns a frame apart, sixty hazards a second.</summary>
+    public const int LeastPauseTenths = 5;
+
     private static void CheckSequence(TextAsset asset, HashSet<string> spawns, HashSet<string> strategies, List<(string, int, string)> problems, string rel)
     {
-        var lines = SplitLines(asset.Text);
-        var ended = -1;
-        for (var i = 0; i < lines.Count; i++)
+        // Read by the game's own reader, so the check and the game cannot disagree about a line.
+        var source = new List<(int line, string text)>();
+        var described = new List<(int line, string message)>();
+        var sequence = BiomeSettings.Sequence.Parse(asset.Name, asset.Text, source, described);
+        foreach (var (line, message) in described) problems.Add((rel, line, message));
+        if (sequence.steps.Count == 0)
         {
-            var line = lines[i];
-            var number = i + 1;
-            if (line.Length == 0)
-            {
-                if (ended < 0) ended = number;
-                continue;
-            }
-            if (ended >= 0)
-            {
-                problems.Add((rel, number, $"ignored: reading stops at the empty line {ended}"));
-                continue;
-            }
-            var step = BiomeSettings.Step.Parse(line);
+            problems.Add((rel, 1, "the sequence has no steps: it spawns nothing (an empty file, or an empty first line)"));
+            return;
+        }
+        var spawnCount = 0;
+        var pauseTenths = 0;
+        for (var i = 0; i < sequence.steps.Count; i++)
+        {
+            var step = sequence.steps[i];
+            var (number, line) = source[i];
             var fields = line.Split(' ');
             if (fields.Length == 1)
             {
+                pauseTenths += step.delay;
                 if (!NumberText.TryParseByte(line, out _)) problems.Add((rel, number, $"\"{line}\" is no pause: a wait is a whole number of tenths from 0 to 255"));
                 continue;
             }
@@ -125,6 +128,7 @@ public static class ContentCheck
                 problems.Add((rel, number, "the line starts with a space: its spawn name is empty"));
                 continue;
             }
+            spawnCount++;
             if (!spawns.Contains(step.spawn)) problems.Add((rel, number, $"unknown spawn type \"{step.spawn}\""));
             if (fields[1] != "r" && !NumberText.TryParseDecimal(fields[1], out _))
                 problems.Add((rel, number, $"position \"{fields[1]}\" is neither a number nor \"r\""));
@@ -134,6 +138,9 @@ public static class ContentCheck
                 problems.Add((rel, number, $"unknown strategy \"{step.shooter}\""));
             if (fields.Length > 4) problems.Add((rel, number, "fields after the fourth are ignored"));
         }
+        if (spawnCount > 0 && pauseTenths < LeastPauseTenths)
+            problems.Add((rel, source[^1].line, string.Create(CultureInfo.InvariantCulture,
+                $"no pause: the wave waits {pauseTenths / 10.0:0.0} s in all, so it comes again every few frames ({spawnCount} hazards each time); give it at least {LeastPauseTenths / 10.0:0.0} s of waits")));
     }
 
     private static void CheckStrategy(TextAsset asset, HashSet<string> bullets, List<(string, int, string)> problems, string rel)
@@ -163,12 +170,19 @@ public static class ContentCheck
     {
         var firsts = 0;
         var pool = 0;
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        var poolLines = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (keyword, name, line) in library.OrderLines)
         {
+            named.Add(name);
             switch (keyword)
             {
                 case "first": firsts++; break;
-                case "pool": pool++; break;
+                case "pool":
+                    pool++;
+                    if (poolLines.TryGetValue(name, out var earlier)) { problems.Add((rel, line, $"duplicate pool line for \"{name}\" (also line {earlier})")); continue; }
+                    poolLines[name] = line;
+                    break;
                 default: problems.Add((rel, line, $"unknown keyword \"{keyword}\": a line is \"first NAME\" or \"pool NAME\"")); continue;
             }
             if (!library.Biomes.ContainsKey(name)) problems.Add((rel, line, $"unknown biome \"{name}\""));
@@ -176,10 +190,22 @@ public static class ContentCheck
         if (firsts == 0) problems.Add((rel, 1, "no first biome: a line \"first NAME\" is needed"));
         if (firsts > 1) problems.Add((rel, 1, "more than one first biome"));
         if (pool == 0) problems.Add((rel, 1, "the pool of later biomes is empty"));
+        foreach (var file in library.BiomeFiles)
+        {
+            if (!named.Contains(file.Name))
+                problems.Add((Path.GetRelativePath(library.ContentRoot, file.Path).Replace('\\', '/'), 1,
+                    $"biome \"{file.Name}\" is in no line of {WorldLibrary.BiomesFolder}/{WorldLibrary.OrderFile}: it is never played"));
+        }
     }
 
-    private static void CheckTemplates(List<(string, int, string)> problems)
+    private static void CheckTemplates(List<(string, int, string)> problems, HashSet<string> strategyNames)
     {
+        foreach (var kind in Templates.Kinds)
+        {
+            if (kind.DefaultStrategy is { } strategy && !strategyNames.Contains(strategy))
+                problems.Add(("template " + kind.Name, 0,
+                    $"its default strategy \"{strategy}\" is missing ({WorldLibrary.StrategiesFolder}/{strategy}{WorldLibrary.TextExtension}): it never fires when its spawn line names none"));
+        }
         using var engine = new Engine();
         var strategies = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var kind in Templates.Kinds)
@@ -210,21 +236,5 @@ public static class ContentCheck
             if (root.GetComponent<Rigidbody>() is null) problems.Add((where, 0, "has no body"));
             if (root.GetComponentInChildren<Collider>(includeInactive: true) is null) problems.Add((where, 0, "has no collider"));
         }
-    }
-
-    /// <summary>Lines as the sequence reader sees them: split at LF, CR or CR LF.</summary>
-    private static List<string> SplitLines(string text)
-    {
-        var lines = new List<string>();
-        var start = 0;
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (text[i] != '\n' && text[i] != '\r') continue;
-            lines.Add(text[start..i]);
-            if (text[i] == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
-            start = i + 1;
-        }
-        if (start < text.Length) lines.Add(text[start..]);
-        return lines;
     }
 }

@@ -13,6 +13,9 @@ public class EnemyShooter : DamageOnImpact
     public int index;
     public FloatingObject? floating;
 
+    /// <summary>How far its straight shots bend from straight down the tube towards the ship (0 to 1); the rising challenge sets it.</summary>
+    public float lean;
+
     /// <summary>Takes a whole strategy text; the lines are cut at every line feed and the place in them is kept.</summary>
     public void Set(string strat)
     {
@@ -47,6 +50,7 @@ public class EnemyShooter : DamageOnImpact
         var bullet = copy.GetComponent<Bullet>();
         if (bullet is null) return;
         bullet.color = color;
+        bullet.lean = lean;
         bullet.ship = ship;
         bullet.sequnce = sequnce;
     }

@@ -10,9 +10,11 @@ using Voidbore.Runtime.Hosting;
 namespace Voidbore.Game.World;
 
 /// <summary>
-/// Plays whole runs headless with the <see cref="Autopilot"/> and reports how they went: survival,
-/// score, what killed the pilot and where, which biomes each run reached, and per sequence how often
-/// it was played and how often it killed within its first second (an unfair spawn).
+/// Plays whole runs headless with the <see cref="Autopilot"/> at a skill level and reports how they
+/// went: survival, score, what killed the pilot and where, which biomes each run reached, and per
+/// sequence and per biome how often it was played, how often it killed, its share of all deaths and how
+/// long pilots lasted in it. A death counts as unfair when it came in the first tenth of its sequence
+/// from a hazard that showed less than <see cref="UnfairWarning"/> seconds before it struck.
 /// The desktop host's runtimeconfig.template.json has the runtime count calls for optimisation from the
 /// start: with the usual delay, which every newly compiled method restarts, a playtest spends its first
 /// seconds in unoptimised code and runs at half its speed or less.
@@ -22,20 +24,36 @@ public static class Playtest
     /// <summary>A run ends by itself after this long, so a pilot that never dies still finishes.</summary>
     public const float MaxRunSeconds = 600f;
 
-    public const float UnfairWithin = 1f;
+    /// <summary>Less warning than this, from the fatal hazard's appearance to the hit, is too little to see it coming.</summary>
+    public const float UnfairWarning = 1.5f;
+
+    /// <summary>The share of a sequence, from its start, in which a death without warning is the sequence's fault.</summary>
+    public const float UnfairShare = 0.1f;
 
     public sealed record RunResult(
         int Seed,
+        string Skill,
         float Survived,
         int Score,
         bool Died,
         string KilledBy,
         string KilledIn,
+        string DiedInBiome,
         bool ShotDown,
         float SequenceAgeAtDeath,
+        float SequenceShareAtDeath,
+        float WarningSeconds,
         IReadOnlyList<string> Biomes,
         IReadOnlyDictionary<string, int> SequencePlays,
-        int Frames);
+        IReadOnlyList<(string name, float seconds)> SequenceTimes,
+        IReadOnlyList<(string name, float seconds)> BiomeTimes,
+        int Frames)
+    {
+        public bool ReachedCap => !Died;
+
+        /// <summary>Killed early in a sequence by something that gave too little warning.</summary>
+        public bool Unfair => Died && SequenceShareAtDeath < UnfairShare && WarningSeconds < UnfairWarning;
+    }
 
     public sealed record Report(IReadOnlyList<RunResult> Runs, double WallSeconds)
     {
@@ -44,26 +62,26 @@ public static class Playtest
     }
 
     /// <summary>Plays <paramref name="runs"/> runs from <paramref name="seed"/> on and prints the results; 0 unless a run could not start.</summary>
-    public static int Run(int runs, int seed, TextWriter output)
+    public static int Run(int runs, int seed, TextWriter output, string? contentRoot = null, Autopilot.Skill? skill = null)
     {
-        var report = Play(runs, seed, contentRoot: null);
+        var report = Play(runs, seed, contentRoot, skill: skill);
         Print(report, output);
         return report.Runs.Count == runs ? 0 : 1;
     }
 
-    public static Report Play(int runs, int seed, string? contentRoot, float maxRunSeconds = MaxRunSeconds)
+    public static Report Play(int runs, int seed, string? contentRoot, float maxRunSeconds = MaxRunSeconds, Autopilot.Skill? skill = null)
     {
         var results = new List<RunResult>();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < runs; i++)
         {
-            var result = PlayOne(seed + i, contentRoot, maxRunSeconds);
+            var result = PlayOne(seed + i, contentRoot, maxRunSeconds, skill ?? Autopilot.Skill.Average);
             if (result is not null) results.Add(result);
         }
         return new Report(results, clock.Elapsed.TotalSeconds);
     }
 
-    private static RunResult? PlayOne(int seed, string? contentRoot, float maxRunSeconds)
+    private static RunResult? PlayOne(int seed, string? contentRoot, float maxRunSeconds, Autopilot.Skill skill)
     {
         var options = new HostOptions { Seed = seed, Headless = true, ContentRoot = contentRoot };
         var gameOptions = new GameOptions { ScoreHost = "" };
@@ -84,14 +102,23 @@ public static class Playtest
         var run = runs.Current;
         if (!run.isRunning) return null;
 
-        var pilot = new Autopilot();
+        var pilot = new Autopilot(skill, seed);
         var biomes = new List<string>();
         var plays = new Dictionary<string, int>(StringComparer.Ordinal);
-        var sequenceStarts = new Dictionary<string, double>(StringComparer.Ordinal);
+        var sequenceStarts = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        var sequenceLengths = new Dictionary<string, float>(StringComparer.Ordinal);
+        var sequenceTimes = new List<(string, float)>();
+        var biomeTimes = new List<(string, float)>();
+        var appeared = new Dictionary<DamageOnImpact, double>();
+        var scratch = new List<DamageOnImpact>();
         BiomeSettings? lastBiome = null;
+        BiomeSettings.Sequence? lastSequence = null;
+        var biomeSince = 0.0;
         var lastSequenceStart = double.NaN;
         var survived = 0f;
         var frames = 0;
+        var deathTime = double.NaN;
+        var deathBiome = "";
         var maxFrames = (int)(maxRunSeconds / HeadlessHost.Step);
         var ship = Services().TryGet<ShipController>();
         while (run.isRunning && frames < maxFrames)
@@ -99,29 +126,108 @@ public static class Playtest
             pilot.Drive(host.Engine.ActiveScene!, host.Raw);
             Step();
             frames++;
+            var now = engine.Time.Time;
             if (run.isRunning) survived = run.runningTime;
+            NoteAppearances(host.Engine.ActiveScene!, appeared, scratch, now);
+            if (ship is not null && ship.isDead && double.IsNaN(deathTime))
+            {
+                deathTime = now;
+                deathBiome = lastBiome?.Name ?? "";
+            }
             var spawner = Services().TryGet<SequenceSpawner>();
-            if (spawner is null) continue;
+            if (spawner is null || !double.IsNaN(deathTime)) continue;
             if (spawner.CurrentBiome is { } biome && biome != lastBiome)
             {
+                if (lastBiome is not null) biomeTimes.Add((lastBiome.Name, (float)(now - biomeSince)));
                 lastBiome = biome;
+                biomeSince = now;
                 biomes.Add(biome.Name);
             }
             if (spawner.CurrentSequence is { } sequence && spawner.CurrentSequenceStart != lastSequenceStart)
             {
+                if (lastSequence is not null) sequenceTimes.Add((lastSequence.name, (float)(spawner.CurrentSequenceStart - lastSequenceStart)));
+                lastSequence = sequence;
                 lastSequenceStart = spawner.CurrentSequenceStart;
-                sequenceStarts[sequence.name] = lastSequenceStart;
+                if (!sequenceStarts.TryGetValue(sequence.name, out var starts)) sequenceStarts[sequence.name] = starts = new List<double>();
+                starts.Add(lastSequenceStart);
+                sequenceLengths[sequence.name] = sequence.PauseSeconds(spawner.p);
                 plays[sequence.name] = plays.GetValueOrDefault(sequence.name) + 1;
             }
         }
+        var end = double.IsNaN(deathTime) ? engine.Time.Time : deathTime;
+        if (lastSequence is not null) sequenceTimes.Add((lastSequence.name, (float)(end - lastSequenceStart)));
+        if (lastBiome is not null) biomeTimes.Add((lastBiome.Name, (float)(end - biomeSince)));
 
         var died = ship is not null && ship.isDead;
         var killedIn = died ? run.killedIn : "";
-        var age = died && sequenceStarts.TryGetValue(killedIn, out var start)
-            ? (float)(engine.Time.Time - start)
-            : float.NaN;
-        return new RunResult(seed, survived, run.score, died,
-            died ? run.killer : "", killedIn, died && run.shotDown, age, biomes, plays, frames);
+        var killer = run.killedBy;
+        var shown = died && killer is not null && appeared.TryGetValue(killer, out var at) ? at : double.NaN;
+        var warning = (float)(deathTime - shown);
+        // The play of the sequence that made the killer: the last one that began before it showed.
+        var age = float.NaN;
+        if (died && sequenceStarts.TryGetValue(killedIn, out var made))
+        {
+            var start = made[^1];
+            for (var i = made.Count - 1; i >= 0; i--)
+                if (double.IsNaN(shown) || made[i] <= shown) { start = made[i]; break; }
+            age = (float)(deathTime - start);
+        }
+        var length = died && sequenceLengths.TryGetValue(killedIn, out var l) ? l : float.NaN;
+        var share = length > 0 ? age / length : float.NaN;
+        return new RunResult(seed, skill.Name, survived, run.score, died,
+            died ? run.killer : "", killedIn, died ? deathBiome : "", died && run.shotDown, age, share, warning,
+            biomes, plays, sequenceTimes, biomeTimes, frames);
+    }
+
+    /// <summary>Notes the time each hazard and bullet first shows in the scene: the warning a player had of it.</summary>
+    private static void NoteAppearances(Runtime.Scenes.Scene scene, Dictionary<DamageOnImpact, double> appeared, List<DamageOnImpact> scratch, double now)
+    {
+        var roots = scene.Roots;
+        for (var r = 0; r < roots.Count; r++)
+        {
+            var root = roots[r];
+            if (root.IsDestroyed) continue;
+            scratch.Clear();
+            root.GetComponents(scratch);
+            foreach (var record in scratch) appeared.TryAdd(record, now);
+        }
+        scratch.Clear();
+    }
+
+    /// <summary>One line of a table: how often a sequence or biome was played, how often it killed, and how long pilots lasted in it.</summary>
+    public sealed record Row(string Name, int Played, int Deaths, double DeathShare, double MedianSeconds, int Unfair);
+
+    public static IReadOnlyList<Row> SequenceRows(Report report)
+    {
+        var names = report.Runs.SelectMany(r => r.SequencePlays.Keys).Concat(report.Runs.Where(r => r.Died).Select(r => r.KilledIn))
+            .Distinct().OrderBy(n => n, StringComparer.Ordinal);
+        var deaths = Math.Max(1, report.Runs.Count(r => r.Died));
+        return names.Select(name => new Row(name,
+            report.Runs.Sum(r => r.SequencePlays.GetValueOrDefault(name)),
+            report.Runs.Count(r => r.Died && r.KilledIn == name),
+            (double)report.Runs.Count(r => r.Died && r.KilledIn == name) / deaths,
+            Median(report.Runs.SelectMany(r => r.SequenceTimes).Where(t => t.name == name).Select(t => (double)t.seconds)),
+            report.Runs.Count(r => r.Unfair && r.KilledIn == name))).ToList();
+    }
+
+    public static IReadOnlyList<Row> BiomeRows(Report report)
+    {
+        var names = report.Runs.SelectMany(r => r.Biomes).Distinct().OrderBy(n => n, StringComparer.Ordinal);
+        var deaths = Math.Max(1, report.Runs.Count(r => r.Died));
+        return names.Select(name => new Row(name,
+            report.Runs.Sum(r => r.Biomes.Count(b => b == name)),
+            report.Runs.Count(r => r.Died && r.DiedInBiome == name),
+            (double)report.Runs.Count(r => r.Died && r.DiedInBiome == name) / deaths,
+            Median(report.Runs.SelectMany(r => r.BiomeTimes).Where(t => t.name == name).Select(t => (double)t.seconds)),
+            report.Runs.Count(r => r.Unfair && r.DiedInBiome == name))).ToList();
+    }
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        if (sorted.Count == 0) return 0;
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     public static void Print(Report report, TextWriter output)
@@ -130,35 +236,42 @@ public static class Playtest
         foreach (var run in report.Runs)
         {
             var end = run.Died
-                ? string.Format(c, "killed by {0} in {1}{2}", Named(run.KilledBy), Named(run.KilledIn), run.ShotDown ? " (shot down)" : "")
+                ? string.Format(c, "killed by {0} in {1} ({2}){3}, {4:0.0} s after it showed", Named(run.KilledBy), Named(run.KilledIn), Named(run.DiedInBiome),
+                    run.ShotDown ? ", shot down" : "", run.WarningSeconds)
                 : "survived to the time limit";
-            output.WriteLine(string.Format(c, "run seed {0}: {1:0.0} s, score {2}, {3}; biomes: {4}",
-                run.Seed, run.Survived, run.Score, end, string.Join(", ", run.Biomes)));
+            output.WriteLine(string.Format(c, "run seed {0} ({1}): {2:0.0} s, score {3}, {4}; biomes: {5}",
+                run.Seed, run.Skill, run.Survived, run.Score, end, string.Join(", ", run.Biomes)));
         }
 
         output.WriteLine();
-        output.WriteLine("sequence                    played  deaths  within 1 s");
-        var names = report.Runs.SelectMany(r => r.SequencePlays.Keys).Concat(report.Runs.Where(r => r.Died).Select(r => r.KilledIn))
-            .Distinct().OrderBy(n => n, StringComparer.Ordinal);
-        foreach (var name in names)
-        {
-            var played = report.Runs.Sum(r => r.SequencePlays.GetValueOrDefault(name));
-            var deaths = report.Runs.Count(r => r.Died && r.KilledIn == name);
-            var early = report.Runs.Count(r => r.Died && r.KilledIn == name && r.SequenceAgeAtDeath < UnfairWithin);
-            output.WriteLine(string.Format(c, "{0,-26} {1,7} {2,7} {3,11}", Named(name), played, deaths, early));
-        }
-
+        Table(output, "sequence", SequenceRows(report));
         output.WriteLine();
-        var survivals = report.Runs.Select(r => (double)r.Survived).OrderBy(s => s).ToList();
-        var median = survivals.Count == 0 ? 0 : survivals[survivals.Count / 2];
-        var visited = report.Runs.SelectMany(r => r.Biomes).Distinct().Count();
+        Table(output, "biome", BiomeRows(report));
+        output.WriteLine();
+
+        var survivals = report.Runs.Select(r => (double)r.Survived).ToList();
+        var sequences = SequenceRows(report);
+        var biomes = BiomeRows(report);
+        var worst = sequences.OrderByDescending(r => r.DeathShare).FirstOrDefault();
         output.WriteLine(string.Format(c,
-            "{0} runs: survival mean {1:0.0} s, median {2:0.0} s, best {3:0.0} s; biomes reached per run {4:0.0} on average, {5} biomes visited in all; {6} deaths within a sequence's first second",
-            report.Runs.Count, survivals.Count == 0 ? 0 : survivals.Average(), median, survivals.Count == 0 ? 0 : survivals[^1],
-            report.Runs.Count == 0 ? 0 : report.Runs.Average(r => r.Biomes.Count), visited,
-            report.Runs.Count(r => r.Died && r.SequenceAgeAtDeath < UnfairWithin)));
+            "{0} runs ({1}): survival median {2:0.0} s, mean {3:0.0} s, best {4:0.0} s; {5} reached the {6:0} s limit; biomes reached per run {7:0.0} on average",
+            report.Runs.Count, string.Join(", ", report.Runs.Select(r => r.Skill).Distinct()), Median(survivals),
+            survivals.Count == 0 ? 0 : survivals.Average(), survivals.Count == 0 ? 0 : survivals.Max(),
+            report.Runs.Count(r => r.ReachedCap), MaxRunSeconds, report.Runs.Count == 0 ? 0 : report.Runs.Average(r => r.Biomes.Count)));
+        output.WriteLine(string.Format(c,
+            "deadliest sequence {0} with {1:0%} of the deaths; {2} of {3} biomes killed someone; {4} unfair deaths (in a sequence's first {5:0%}, under {6:0.0} s of warning)",
+            worst is null ? "(none)" : worst.Name, worst?.DeathShare ?? 0, biomes.Count(b => b.Deaths > 0), biomes.Count,
+            report.Runs.Count(r => r.Unfair), UnfairShare, UnfairWarning));
         output.WriteLine(string.Format(c, "simulated {0:0} s in {1:0.0} s of wall time: {2:0} simulated seconds per second",
             report.SimulatedSeconds, report.WallSeconds, report.Speed));
+    }
+
+    private static void Table(TextWriter output, string heading, IReadOnlyList<Row> rows)
+    {
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(c, "{0,-26} {1,7} {2,7} {3,7} {4,10} {5,7}", heading, "played", "deaths", "share", "median s", "unfair"));
+        foreach (var row in rows)
+            output.WriteLine(string.Format(c, "{0,-26} {1,7} {2,7} {3,7:0.0%} {4,10:0.0} {5,7}", Named(row.Name), row.Played, row.Deaths, row.DeathShare, row.MedianSeconds, row.Unfair));
     }
 
     private static string Named(string text) => string.IsNullOrEmpty(text) ? "(none)" : text;

@@ -37,6 +37,19 @@ public class SequenceSpawner : GameComponent
     public ParticleSystem? clouds;
     public ParticleSystem? stars;
 
+    /// <summary>
+    /// The rising challenge, set when the content carries intensities: biomes and sequences are then
+    /// chosen to match its target, and pauses, drift and aim follow its pressure. None plays as before.
+    /// </summary>
+    public DifficultyCurve? difficulty;
+
+    /// <summary>How many of the last biomes played may not come again yet: no repeat, no A-B-A-B.</summary>
+    public const int BiomesHeldBack = 2;
+
+    // The fit of each sequence of the current biome to the target, filled before every rising pick.
+    private float[]? fit;
+    private readonly List<BiomeSettings> recentBiomes = new();
+
     /// <summary>The biome being played, for tools that watch a run.</summary>
     public BiomeSettings? CurrentBiome { get; private set; }
 
@@ -136,7 +149,8 @@ public class SequenceSpawner : GameComponent
                     yield return null;
                     break;
                 }
-                var index = Pick(Engine.Random.Range(0f, 1f));
+                var w = Engine.Random.Range(0f, 1f);
+                var index = difficulty is null ? Pick(w) : PickRising(w, biome, difficulty.Target(Run.runningTime));
                 yield return null;
                 if (index < 0 || index >= biome.parsed.Count) continue;
                 // Played inside the loop's own task, so the next pick comes in the frame the sequence ends.
@@ -156,10 +170,13 @@ public class SequenceSpawner : GameComponent
         {
             var first = firstBiome;
             firstBiome = null;
+            Remember(first);
             return first;
         }
         if (biomes.Count == 0) return null;
-        var biome = DrawBiome(Engine.Random.Range(0f, 1f));
+        var u = Engine.Random.Range(0f, 1f);
+        var biome = difficulty is null ? DrawBiome(u) : DrawRisingBiome(u, difficulty.Target(Run.runningTime));
+        Remember(biome);
         StartMarker(biome);
         return biome;
     }
@@ -177,6 +194,98 @@ public class SequenceSpawner : GameComponent
         biomes.RemoveAt(index);
         biomes.Add(biome);
         return biome;
+    }
+
+    internal void Remember(BiomeSettings biome)
+    {
+        recentBiomes.Add(biome);
+        if (recentBiomes.Count > BiomesHeldBack) recentBiomes.RemoveAt(0);
+    }
+
+    /// <summary>
+    /// The rising draw: none of the last <see cref="BiomesHeldBack"/> biomes (so never twice in a row and
+    /// never A-B-A-B), and among the rest a draw by how well each biome's intensity fits
+    /// <paramref name="target"/>, the ones waiting longest a little likelier. Moves the chosen biome to
+    /// the end of <see cref="biomes"/> as the plain draw does.
+    /// </summary>
+    internal BiomeSettings DrawRisingBiome(float u, float target)
+    {
+        var curve = difficulty ?? new DifficultyCurve();
+        var held = Math.Min(recentBiomes.Count, BiomesHeldBack);
+        // A pool too small to hold back two still never repeats its last biome.
+        while (held > 0 && CountFree(held) == 0) held--;
+        var total = 0f;
+        for (var i = 0; i < biomes.Count; i++)
+            if (!HeldBack(biomes[i], held)) total += BiomeWeight(curve, i, target);
+        var value = u * total;
+        var index = -1;
+        for (var i = 0; i < biomes.Count; i++)
+        {
+            if (HeldBack(biomes[i], held)) continue;
+            index = i;
+            value -= BiomeWeight(curve, i, target);
+            if (value <= 0) break;
+        }
+        if (index < 0) index = 0;
+        var biome = biomes[index];
+        biomes.RemoveAt(index);
+        biomes.Add(biome);
+        return biome;
+    }
+
+    private int CountFree(int held)
+    {
+        var free = 0;
+        foreach (var biome in biomes) if (!HeldBack(biome, held)) free++;
+        return free;
+    }
+
+    private bool HeldBack(BiomeSettings biome, int held)
+    {
+        for (var k = recentBiomes.Count - held; k < recentBiomes.Count; k++)
+            if (recentBiomes[k] == biome) return true;
+        return false;
+    }
+
+    private float BiomeWeight(DifficultyCurve curve, int index, float target)
+    {
+        var waited = 1f + 0.5f * (biomes.Count - 1 - index) / Math.Max(1, biomes.Count);
+        return curve.Fit(biomes[index].intensity ?? BiomeSettings.Sequence.LowestIntensity, target) * waited;
+    }
+
+    /// <summary>
+    /// The rising pick: the weights keep their bookkeeping (every sequence but the chosen one gains 1),
+    /// but the draw runs over each weight times how well the sequence's intensity fits the target.
+    /// Sequences without an intensity count as the biome's own.
+    /// </summary>
+    internal int PickRising(float w, BiomeSettings biome, float target)
+    {
+        if (weight is null || weight.Length == 0) return -1;
+        var curve = difficulty ?? new DifficultyCurve();
+        if (fit is null || fit.Length < weight.Length) fit = new float[weight.Length];
+        var sum = 0f;
+        for (var i = 0; i < weight.Length; i++)
+        {
+            var level = i < biome.parsed.Count ? biome.parsed[i].intensity ?? biome.intensity : biome.intensity;
+            fit[i] = level is { } l ? curve.Fit(l, target) : 1f;
+            sum += weight[i] * fit[i];
+        }
+        var value = w * sum;
+        var index = -1;
+        for (var i = 0; i < weight.Length; i++)
+        {
+            value -= weight[i] * fit[i];
+            if (index < 0 && (value <= 0 || i == weight.Length - 1))
+            {
+                index = i;
+            }
+            else
+            {
+                weight[i] += 1;
+                weightSum += 1;
+            }
+        }
+        return index;
     }
 
     /// <summary>
@@ -233,7 +342,7 @@ public class SequenceSpawner : GameComponent
             var step = steps[i];
             if (string.IsNullOrEmpty(step.spawn))
             {
-                pause.Seconds = p * step.delay;
+                pause.Seconds = p * step.delay * (difficulty?.PauseScale(Run.runningTime) ?? 1f);
                 yield return pause;
                 continue;
             }
@@ -254,12 +363,15 @@ public class SequenceSpawner : GameComponent
 
         var copy = Scene.Instantiate(type.template, Entity.Position, Quaternion.Identity);
         var floating = copy.GetComponent<FloatingObject>();
+        var runSeconds = Run.runningTime;
         if (floating is not null)
         {
             floating.position.X = step.PositionFrom(Engine.Random);
-            floating.speed.X = step.velocity;
+            floating.speed.X = step.velocity * (difficulty?.DriftScale(runSeconds) ?? 1f);
+            if (difficulty is not null) floating.speed.Z *= difficulty.ApproachScale(runSeconds);
         }
         var shooter = copy.GetComponent<EnemyShooter>();
+        if (shooter is not null && difficulty is not null) shooter.lean = difficulty.AimShare(runSeconds);
         if (!string.IsNullOrEmpty(step.shooter) && shooter is not null && shoot is not null && shoot.TryGetValue(step.shooter, out var strategy))
             shooter.Set(strategy);
         var record = copy.GetComponent<DamageOnImpact>();

@@ -17,6 +17,12 @@ public sealed class HostOptions
     public string? ExportAudioFolder { get; set; }
     public bool CheckContent { get; set; }
     public int? PlaytestRuns { get; set; }
+
+    /// <summary>The playtest pilot's skill level: novice, average or expert; none plays average (or every level for a report).</summary>
+    public string? PlaytestSkill { get; set; }
+
+    /// <summary>With --playtest: the folder the balance report's pictures go to.</summary>
+    public string? ReportFolder { get; set; }
     public bool Headless { get; set; }
     public string? ContentRoot { get; set; }
 
@@ -49,6 +55,9 @@ public sealed class HostOptions
           --export-audio DIR    write the game's sounds and music as WAV files into DIR, then exit
           --check-content       check every content file and report problems with file and line, then exit
           --playtest N          play N runs with the autopilot, headless, and print their results
+          --skill LEVEL         with --playtest: the autopilot's skill, novice, average (the default) or expert
+          --report DIR          with --playtest: also draw the survival curves and deaths per biome as PNGs in DIR
+                                (every skill level is played unless --skill names one)
           --headless            run without a window (fixed 1/60 s steps); use with --frames
           --content DIR         read content from DIR instead of the folder next to the program
           --verify FILE         play a replay headless as fast as possible and check its result (exit 0 when it holds)
@@ -116,6 +125,15 @@ public sealed class HostOptions
                     case "--export-audio": options.ExportAudioFolder = NonEmpty(arg, Value()); break;
                     case "--check-content": options.CheckContent = true; break;
                     case "--playtest": options.PlaytestRuns = Count(1); break;
+                    case "--skill":
+                    {
+                        var text = Value();
+                        if (text is not ("novice" or "average" or "expert"))
+                            throw new OptionException($"--skill is novice, average or expert, not \"{text}\"");
+                        options.PlaytestSkill = text;
+                        break;
+                    }
+                    case "--report": options.ReportFolder = NonEmpty(arg, Value()); break;
                     case "--headless": options.Headless = true; break;
                     case "--content": options.ContentRoot = NonEmpty(arg, Value()); break;
                     case "--biome": options.Biome = NonEmpty(arg, Value()); break;
@@ -144,6 +162,11 @@ public sealed class HostOptions
         if (options.VerifyPath is not null && options.ReplayPath is not null)
         {
             error = "--verify and --replay exclude each other: verify headless, or watch in the window";
+            return false;
+        }
+        if ((options.PlaytestSkill is not null || options.ReportFolder is not null) && options.PlaytestRuns is null)
+        {
+            error = "--skill and --report go with --playtest N";
             return false;
         }
         if (options.Biome is not null && !options.DevelopmentRun)

@@ -92,6 +92,26 @@ public static class DetMath
         return offset + t * sum;
     }
 
+    /// <summary>e to the power <paramref name="x"/>, as <see cref="MathF.Exp"/>.</summary>
+    public static float Exp(float x) => (float)Exp((double)x);
+
+    public static double Exp(double x)
+    {
+        if (double.IsNaN(x)) return double.NaN;
+        if (x > 709.7) return double.PositiveInfinity;
+        if (x < -745.2) return 0;
+        // e^x = 2^k · e^r with |r| ≤ ln 2 / 2; the power of two is exact.
+        var k = Math.Round(x / Ln2);
+        var r = x - k * Ln2High - k * Ln2Low;
+        var sum = 1.0;
+        for (var n = 17; n >= 1; n--) sum = 1 + r / n * sum;
+        return Math.ScaleB(sum, (int)k);
+    }
+
+    private const double Ln2 = 0.6931471805599453;
+    private const double Ln2High = 0.6931471803691238;
+    private const double Ln2Low = 1.9082149292705877e-10;
+
     /// <summary>A turn of <paramref name="radians"/> about the z axis, as <see cref="Quaternion.CreateFromAxisAngle"/> with UnitZ.</summary>
     public static Quaternion RotationZ(float radians)
     {

@@ -20,7 +20,13 @@ public sealed class HttpService : IDisposable
     public HttpService(TimeSpan? timeout = null)
     {
         Timeout = timeout ?? TimeSpan.FromSeconds(10);
-        client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
+        // The score service closes idle connections after a few seconds; a shorter idle time here means a
+        // request never goes out on a connection the server is closing at that very moment.
+        client = new HttpClient(new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(2),
+        })
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };

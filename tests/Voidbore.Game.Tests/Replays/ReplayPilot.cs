@@ -23,7 +23,7 @@ internal static class ReplayPilot
         return game;
     }
 
-    public static string? CurrentWindow(TestGame game) => game.Game.currentState?.Entity.Name;
+    public static string? CurrentWindow(TestGame game) => game.Scene.Services.TryGet<GameController>()?.currentState?.Entity.Name;
 
     /// <summary>A mouse click on a button: pressed over it in one frame, released in the next.</summary>
     public static void Click(TestGame game, string path)

@@ -28,4 +28,19 @@ public sealed class ReplayVerifierTests
         Assert.True(verification.Verified, string.Join("; ", verification.Problems));
         Assert.Equal(recorded, verification.Simulated);
     }
+
+    [Fact]
+    public void Verifications_on_several_threads_at_once_each_reach_the_recorded_result()
+    {
+        ReplayFile replay;
+        using (var game = ReplayPilot.Boot()) replay = ReplayPilot.FlyRun(game, style: 21);
+        var bytes = replay.Write();
+        var results = new ReplayVerification[6];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i => results[i] = ReplayVerifier.Verify(bytes, ContentRoot));
+        foreach (var verification in results)
+        {
+            Assert.True(verification.Verified, string.Join("; ", verification.Problems));
+            Assert.Equal(replay.Result, verification.Simulated);
+        }
+    }
 }

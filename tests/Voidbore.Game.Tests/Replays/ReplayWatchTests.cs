@@ -42,7 +42,7 @@ public sealed class ReplayWatchTests
         // Watching sends no report and records no new run.
         Assert.Equal(reports, game.Engine.Analytics.Sent.Count);
         Assert.Same(replay, Director(game).LastReplay);
-        Assert.Equal(replay.Result.Score, game.Run.score);
+        Assert.Equal(replay.Result.Score, game.Runs.LastCounted!.score);
     }
 
     [Fact]

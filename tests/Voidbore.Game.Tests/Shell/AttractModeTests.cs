@@ -122,4 +122,41 @@ public sealed class AttractModeTests : IDisposable
         Assert.False(game.Run.isDemo);
         Assert.Same(game.Run, game.Runs.LastCounted);
     }
+
+    [Fact]
+    public void After_a_demo_ended_by_a_key_an_idle_real_run_reports_and_shows_only_itself()
+    {
+        // A long demo: the pilot shoots, shields and boosts, so its session fills with kills and module time.
+        using var game = InDemo(seconds: 40);
+        var demo = game.Run;
+        Assert.True(demo.shootTime + demo.shieldTime + demo.boostTime > 0f, "the demo used no module");
+
+        game.Press(Key.Space);
+        game.Frames(30);
+        Assert.Equal(GameController.MainMenuWindow, State(game));
+
+        // A real run, flown by nobody: the ship drifts into whatever comes first.
+        game.Game.SwapState(RunScreenContent.WindowName);
+        Assert.True(game.RunUntil(() => game.Run.isRunning, maxFrames: 120));
+        var real = game.Run;
+        Assert.NotSame(demo, real);
+        Assert.True(game.RunUntil(() => State(game) == GameController.SubmitScoreWindow, maxFrames: 60 * 90),
+            "the idle run never ended: " + string.Join("\n", game.Log.TakeLast(10)));
+
+        var report = Assert.Single(game.Engine.Analytics.Sent, e => e.Name == GameRunningUI.GameOverEvent);
+        Assert.Equal(real.score, report.Values["score"]);
+        Assert.Equal(0, report.Values["kills"]);
+        Assert.Equal(0f, report.Values["shoot"]);
+        Assert.Equal(0f, report.Values["shield"]);
+        Assert.Equal(0f, report.Values["boost"]);
+        Assert.Same(real, game.Runs.LastCounted);
+
+        // The name entry submits the real run's score, which the local list and the highscore window then show.
+        game.Frames(60);
+        game.Press(Key.Enter);
+        Assert.True(game.RunUntil(() => State(game) == GameController.HighscoreWindow, maxFrames: 300));
+        var local = Assert.Single(game.Board.Local, e => e.name != Highscore.Entry.Empty.name);
+        Assert.Equal(real.score, local.score);
+        Assert.NotEqual(demo.score, local.score);
+    }
 }

@@ -60,10 +60,37 @@ public class SoundtrackTests : IClassFixture<SoundtrackFixture>
 
     [Theory]
     [MemberData(nameof(States))]
-    public void A_music_state_is_a_4_beat_transition_and_a_16_beat_loop(string state)
+    public void A_music_state_is_a_4_beat_transition_and_a_64_beat_loop(string state)
     {
         Assert.Equal((int)Math.Round(4 * Beat * Rate), clips[Soundtrack.TransitionOf(state)].Frames);
-        Assert.Equal((int)Math.Round(16 * Beat * Rate), clips[Soundtrack.LoopOf(state)].Frames);
+        Assert.Equal((int)Math.Round(64 * Beat * Rate), clips[Soundtrack.LoopOf(state)].Frames);
+    }
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void No_16_beats_of_a_loop_sound_like_any_other_16(string state)
+    {
+        var mono = SoundAnalysis.Mono(clips[Soundtrack.LoopOf(state)]);
+        var quarter = mono.Length / 4;
+        var sections = new double[4][];
+        for (var s = 0; s < 4; s++) sections[s] = SoundAnalysis.OctaveBands(mono[(s * quarter)..((s + 1) * quarter)], Rate);
+        for (var i = 0; i < 4; i++)
+            for (var j = i + 1; j < 4; j++)
+            {
+                double squares = 0;
+                for (var b = 0; b < sections[i].Length; b++) squares += Math.Pow(sections[i][b] - sections[j][b], 2);
+                var apart = Math.Sqrt(squares / sections[i].Length);
+                Assert.True(apart >= 0.3, $"{state}: phrases {i + 1} and {j + 1} are only {apart:0.00} dB apart");
+            }
+    }
+
+    [Fact]
+    public void Every_biome_of_the_shipped_content_has_a_music_state_of_its_own()
+    {
+        var library = Voidbore.Game.World.WorldLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var states = library.Biomes.Values.Select(b => b.musicName).ToList();
+        Assert.Equal(states.Count, states.Distinct().Count());
+        Assert.All(states, s => Assert.Contains(s, Soundtrack.MusicStateNames));
     }
 
     [Theory]

@@ -11,6 +11,9 @@ namespace Voidbore.Game.Tests.World;
 
 public class AutopilotTests
 {
+    /// <summary>A pilot without a person's limits: the decisions below are about what it does, not how late.</summary>
+    private static Autopilot Sharp() => new(new Autopilot.Skill("sharp", 0f, 0f, 1.5f, 1f));
+
     private static (TestGame game, ShipController ship) Scene()
     {
         ShipController ship = null!;
@@ -53,7 +56,7 @@ public class AutopilotTests
     {
         var (game, ship) = Scene();
         using var _ = game;
-        var pilot = new Autopilot();
+        var pilot = Sharp();
 
         Look(game, pilot);
         Assert.Equal(0f, game.Engine.Input.GetAxis(Autopilot.HorizontalAxis));
@@ -69,7 +72,7 @@ public class AutopilotTests
     {
         var (game, ship) = Scene();
         using var _ = game;
-        var pilot = new Autopilot();
+        var pilot = Sharp();
         var hard = Hazard("barrier", configure: e => e.GetComponent<DamageOnImpact>()!.damage = 5);
         for (var clock = 0f; clock < 12f; clock += 1f) Place(game, hard, clock, ahead: 4f);
         game.Frame();
@@ -85,7 +88,7 @@ public class AutopilotTests
     {
         var (game, _) = Scene();
         using var _ = game;
-        var pilot = new Autopilot();
+        var pilot = Sharp();
         for (var clock = 0f; clock < 12f; clock += 1f) Place(game, Hazard("rock"), clock, ahead: 2.5f);
         game.Frame();
 
@@ -99,7 +102,7 @@ public class AutopilotTests
     {
         var (game, ship) = Scene();
         using var _ = game;
-        var pilot = new Autopilot();
+        var pilot = Sharp();
         Place(game, Hazard("mine", configure: e => e.GetComponent<FloatingObject>()!.hp = 3), clock: ship.position.X, ahead: 25f);
         game.Frame();
 
@@ -114,7 +117,7 @@ public class AutopilotTests
         var (game, ship) = Scene();
         using var _ = game;
         game.Run.isRunning = false;
-        var pilot = new Autopilot();
+        var pilot = Sharp();
         Place(game, Hazard("rock"), clock: ship.position.X, ahead: 5f);
         game.Frame();
 
@@ -124,5 +127,44 @@ public class AutopilotTests
         Assert.False(game.Engine.Input.GetButtonDown(Autopilot.ShieldButton));
         Assert.False(game.Engine.Input.GetButtonDown(Autopilot.BoostButton));
         Assert.False(game.Engine.Input.GetButtonDown(Autopilot.FireButton));
+    }
+
+    [Theory]
+    [InlineData("novice")]
+    [InlineData("average")]
+    [InlineData("expert")]
+    public void Each_skill_level_answers_a_rock_dead_ahead_no_sooner_than_its_reaction_time_and_not_much_later(string level)
+    {
+        var (game, ship) = Scene();
+        using var _ = game;
+        var skill = Autopilot.Skill.Named(level)!;
+        var pilot = new Autopilot(skill);
+        for (var i = 0; i < 4; i++) { pilot.Drive(game.Scene, game.Input); game.Frame(); }
+
+        Place(game, Hazard("rock"), clock: ship.position.X, ahead: 4f, closing: 6f);
+        var shown = game.Engine.Time.Time;
+        var answered = double.NaN;
+        for (var i = 0; i < 90 && double.IsNaN(answered); i++)
+        {
+            pilot.Drive(game.Scene, game.Input);
+            game.Frame();
+            if (game.Engine.Input.GetAxis(Autopilot.HorizontalAxis) != 0f) answered = game.Engine.Time.Time;
+        }
+
+        Assert.False(double.IsNaN(answered), $"the {level} pilot never steered");
+        var delay = answered - shown;
+        Assert.InRange(delay, skill.ReactionSeconds, skill.ReactionSeconds + 4 / 60.0);
+    }
+
+    [Fact]
+    public void Skill_levels_go_from_slow_short_sighted_and_rough_to_quick_far_sighted_and_precise()
+    {
+        var (novice, average, expert) = (Autopilot.Skill.Novice, Autopilot.Skill.Average, Autopilot.Skill.Expert);
+        Assert.True(novice.ReactionSeconds > average.ReactionSeconds && average.ReactionSeconds > expert.ReactionSeconds);
+        Assert.True(novice.AimError > average.AimError && average.AimError > expert.AimError);
+        Assert.True(novice.LookAhead < average.LookAhead && average.LookAhead < expert.LookAhead);
+        Assert.Equal((0.35f, 0.15f), (novice.ReactionSeconds, expert.ReactionSeconds));
+        Assert.Same(average, new Autopilot().Level);
+        Assert.Null(Autopilot.Skill.Named("Expert"));
     }
 }

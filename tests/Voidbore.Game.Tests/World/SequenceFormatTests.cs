@@ -117,4 +117,33 @@ public class SequenceFormatTests
         Assert.Equal(new[] { "first", "empty", "third" }, biome.parsed.Select(s => s.name));
         Assert.Equal(new[] { 1, 0, 2 }, biome.parsed.Select(s => s.steps.Count));
     }
+
+    [Fact]
+    public void Lines_below_the_empty_line_describe_the_wave_and_leave_its_steps_as_they_were()
+    {
+        const string steps = "rock r\n10\nturret 3 0 twin\n";
+        var plain = BiomeSettings.Sequence.Parse("wave", steps);
+        var problems = new List<(int line, string message)>();
+        var described = BiomeSettings.Sequence.Parse("wave", steps + "\n# a note\nintensity 6.5\nidea a closing gate\n", problems: problems);
+
+        Assert.Equal(plain.steps, described.steps);
+        Assert.Equal((6.5f, "a closing gate"), (described.intensity, described.idea));
+        Assert.Null(plain.intensity);
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [InlineData("intensity 0", "intensity \"0\" must be a number from 1 to 10")]
+    [InlineData("intensity 10.5", "intensity \"10.5\" must be a number from 1 to 10")]
+    [InlineData("rock 3", "ignored: reading stops at the empty line 2")]
+    public void Bad_description_lines_are_reported_with_their_line_and_change_nothing(string line, string expected)
+    {
+        var problems = new List<(int line, string message)>();
+        var sequence = BiomeSettings.Sequence.Parse("wave", "rock r\n\n" + line + "\n", problems: problems);
+        Assert.Single(sequence.steps);
+        Assert.Null(sequence.intensity);
+        var (number, message) = Assert.Single(problems);
+        Assert.Equal(3, number);
+        Assert.StartsWith(expected, message);
+    }
 }

@@ -56,10 +56,21 @@ public class HostOptionsTests
     [InlineData(new[] { "--screenshot", " " }, "--screenshot needs a non-empty value")]
     [InlineData(new[] { "--biome", "gauntlet" }, "--biome is a development option: use it with --dev")]
     [InlineData(new[] { "--dev", "--biome" }, "--biome needs a value")]
+    [InlineData(new[] { "--playtest", "5", "--skill", "pro" }, "--skill is novice, average or expert, not \"pro\"")]
+    [InlineData(new[] { "--skill", "expert" }, "--skill and --report go with --playtest N")]
+    [InlineData(new[] { "--report", "out" }, "--skill and --report go with --playtest N")]
+    [InlineData(new[] { "--playtest", "5", "--report", "" }, "--report needs a non-empty value")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string expected)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
         Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void A_playtest_takes_a_skill_level_and_a_report_folder()
+    {
+        Assert.True(HostOptions.TryParse(["--playtest", "50", "--seed", "7", "--skill", "novice", "--report", "out"], out var o, out var error), error);
+        Assert.Equal((50, 7, "novice", "out"), (o.PlaytestRuns, o.Seed, o.PlaytestSkill, o.ReportFolder));
     }
 
     [Fact]
@@ -68,7 +79,7 @@ public class HostOptionsTests
         Assert.True(HostOptions.TryParse(["--help"], out var o, out _));
         Assert.True(o.ShowHelp);
         foreach (var option in new[] { "--frames", "--screenshot", "--input-script", "--seed", "--device", "--dev", "--score-host",
-                     "--export-audio", "--check-content", "--playtest", "--headless", "--content", "--biome", "--help" })
+                     "--export-audio", "--check-content", "--playtest", "--skill", "--report", "--headless", "--content", "--biome", "--help" })
             Assert.Contains(option + " ", HostOptions.HelpText);
     }
 }

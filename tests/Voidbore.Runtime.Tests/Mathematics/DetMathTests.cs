@@ -41,6 +41,21 @@ public class DetMathTests
         }
     }
 
+    [Fact]
+    public void The_exponential_agrees_with_the_platform_to_float_precision()
+    {
+        for (var i = 0; i <= 40000; i++)
+        {
+            var x = -80f + 160f * i / 40000;
+            var expected = Math.Exp(x);
+            var actual = DetMath.Exp(x);
+            Assert.True(Math.Abs(actual - expected) <= 2.5e-7 * Math.Max(1, expected), $"exp({x}) = {actual}, expected {expected}");
+        }
+        Assert.Equal(1f, DetMath.Exp(0f));
+        Assert.Equal(0f, DetMath.Exp(-1000f));
+        Assert.True(float.IsPositiveInfinity(DetMath.Exp(1000f)));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(0.3f, -0.2f, 0f)]

@@ -30,6 +30,8 @@ internal static class WorldTemplates
 
     public static readonly Color TurretColor = new(1f, 0.28f, 0.2f, 1f);
     public static readonly Color HunterColor = new(1f, 0.78f, 0.22f, 1f);
+    public static readonly Color WardenColor = new(0.35f, 0.75f, 1f, 1f);
+    public static readonly Color WaspColor = new(0.75f, 1f, 0.3f, 1f);
 
     public static readonly HazardKind[] Kinds =
     {
@@ -118,14 +120,39 @@ internal static class WorldTemplates
                 HazardArt.Hunter("hunter_0", 1.3f, Rgb(1f, 0.78f, 0.22f), Rgb(0.42f, 0.4f, 0.37f)),
             },
         },
+        new()
+        {
+            Name = "warden", Speed = new(0, 0, -8f), AlwaysUp = true, Hp = 4, ShooterColor = WardenColor, DefaultStrategy = "fan",
+            Draw = () => new[]
+            {
+                HazardArt.Turret("warden_0", 1.6f, Rgb(0.35f, 0.75f, 1f), Rgb(0.3f, 0.34f, 0.45f)),
+            },
+        },
+        new()
+        {
+            Name = "wasp", Speed = new(0, 0, -16f), AlwaysUp = true, Hp = 1, ShooterColor = WaspColor, DefaultStrategy = "burst",
+            Draw = () => new[]
+            {
+                HazardArt.Hunter("wasp_0", 0.95f, Rgb(0.75f, 1f, 0.3f), Rgb(0.3f, 0.36f, 0.28f)),
+            },
+        },
     };
 
-    /// <summary>The bullets: entry 0 is what an unknown key fires.</summary>
-    public static readonly (string name, float speed, bool aim, Func<Picture> draw)[] BulletKinds =
+    /// <summary>
+    /// The bullets: entry 0 is what an unknown key fires. Sideways is a drift across the tube in world
+    /// units per second (positive clockwise as the camera sees it), which fans a volley out; a bullet with
+    /// no damage and a drain saps the modules instead of breaking the hull.
+    /// </summary>
+    public static readonly (string name, float speed, bool aim, int damage, float drain, float sideways, float size, Func<Picture> draw)[] BulletKinds =
     {
-        ("slow", 22f, false, () => HazardArt.Orb("bullet_slow", 0.22f)),
-        ("fast", 36f, false, () => HazardArt.Bolt("bullet_fast", 0.24f)),
-        ("aimed", 26f, true, () => HazardArt.Seeker("bullet_aimed", 0.24f)),
+        ("slow", 22f, false, 1, 0f, 0f, 0.3f, () => HazardArt.Orb("bullet_slow", 0.22f)),
+        ("fast", 36f, false, 1, 0f, 0f, 0.3f, () => HazardArt.Bolt("bullet_fast", 0.24f)),
+        ("aimed", 26f, true, 1, 0f, 0f, 0.3f, () => HazardArt.Seeker("bullet_aimed", 0.24f)),
+        ("heavy", 15f, false, 2, 0f, 0f, 0.55f, () => HazardArt.Orb("bullet_heavy", 0.4f)),
+        ("needle", 44f, true, 1, 0f, 0f, 0.22f, () => HazardArt.Bolt("bullet_needle", 0.17f)),
+        ("sap", 20f, false, 0, 22f, 0f, 0.4f, () => HazardArt.Seeker("bullet_sap", 0.3f)),
+        ("veer_left", 22f, false, 1, 0f, -2.2f, 0.3f, () => HazardArt.Orb("bullet_veer_left", 0.22f)),
+        ("veer_right", 22f, false, 1, 0f, 2.2f, 0.3f, () => HazardArt.Orb("bullet_veer_right", 0.22f)),
     };
 
     public static IEnumerable<string> SpawnNames
@@ -211,15 +238,18 @@ internal static class WorldTemplates
     /// <summary>A bullet: body, collider a little longer than one frame's flight, picture tinted by its shooter, and a short trail.</summary>
     public static ObjectTemplate Bullet(int index) => new(BulletKinds[index].name, _ =>
     {
-        var (name, speed, aim, _) = BulletKinds[index];
+        var (name, speed, aim, damage, drain, sideways, size, _) = BulletKinds[index];
         var root = new Entity(name) { CollisionLayer = BulletLayer };
         var bullet = root.AddComponent<Bullet>();
         bullet.speed = speed;
         bullet.aim = aim;
+        bullet.damage = damage;
+        bullet.drain = drain;
+        bullet.sideways = sideways;
         bullet.doColor = true;
         root.AddComponent<Rigidbody>();
         var box = root.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.3f, 0.3f, 0.9f);
+        box.Size = new Vector3(size, size, 0.9f);
         var picture = root.AddComponent<SpriteRenderer>();
         picture.Sprite = BulletPictures.Value[index];
         picture.Additive = true;
