@@ -28,6 +28,27 @@ public sealed class SqliteRunTests
     }
 
     [Fact]
+    public async Task In_verified_mode_a_claim_that_follows_its_verified_run_goes_on_the_list_at_once()
+    {
+        await using var backend = new SqliteBackend();
+        var options = backend.Options();
+        options.Runs.SeedList = Runs.SeedListMode.Verified;
+        await using var server = await RunningServer.StartAsync(options);
+        using var runs = new RunClient(server.Server.BaseAddress);
+        var replay = RecordedRuns.Normal("Ann");
+        string id = await runs.PostAcceptedAsync(replay.Write());
+        Assert.Equal("verified", (await runs.SettledAsync(id)).Status);
+        Assert.Equal("", (await server.Client.GetAsync()).Body);
+
+        var claim = await server.Client.PostAsync("Ann", replay.Result.Score);
+        Assert.Equal($"Ann__%%__{replay.Result.Score}\n", claim.Body);
+
+        // A claim that no run backs (a higher score than Ann flew) stays off the list.
+        var again = await server.Client.PostAsync("Ann", replay.Result.Score + 100);
+        Assert.Equal($"Ann__%%__{replay.Result.Score}\n", again.Body);
+    }
+
+    [Fact]
     public async Task A_run_longer_than_the_limit_is_refused_as_too_long_without_being_flown()
     {
         await using var backend = new SqliteBackend();
