@@ -85,7 +85,7 @@ public sealed class HighscoreUI : FadeInUI
                 verifiedAsked = Engine.Time.RealtimeSinceStartup;
                 StartTask(verified.Refresh());
             }
-            if (Engine.Input.GetKeyDown(Voidbore.Runtime.Input.Key.Left) || Engine.Input.GetKeyDown(Voidbore.Runtime.Input.Key.Right)) ToggleDaily();
+            if (TabPressed()) ToggleDaily();
             if (Leave()) yield break;
             yield return null;
         }
@@ -114,6 +114,14 @@ public sealed class HighscoreUI : FadeInUI
             if (highscoreScores is not null) highscoreScores.Value += entry.score.ToString(CultureInfo.InvariantCulture) + "\n";
             if (highscoreMarks is not null) highscoreMarks.Value += (marked ? VerifiedMark : "") + "\n";
         }
+    }
+
+    // Left or Right on keys, d-pad or remote switches between the two lists.
+    private bool TabPressed()
+    {
+        var input = Engine.Input;
+        return input.GetKeyDown(Voidbore.Runtime.Input.Key.Left) || input.GetKeyDown(Voidbore.Runtime.Input.Key.Right)
+            || input.GetPadButtonDown(Voidbore.Runtime.Input.PadButton.DPadLeft) || input.GetPadButtonDown(Voidbore.Runtime.Input.PadButton.DPadRight);
     }
 
     /// <summary>The exit check: true when the task should end.</summary>

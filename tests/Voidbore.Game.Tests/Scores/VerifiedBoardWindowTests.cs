@@ -67,8 +67,10 @@ public sealed class VerifiedBoardWindowTests : IAsyncLifetime
         Assert.Equal(HighscoreUI.DailyTitle, window.boardTitle!.Value);
         Assert.Equal(Enumerable.Repeat("none", HighscoreUI.Rows).Append(""), Lines(window.highscoreNames!));
         Assert.Equal(Enumerable.Repeat("", HighscoreUI.Rows + 1), Lines(window.highscoreMarks!));
-        game.Press(Key.Left);
-        game.Frames(3);
+        // A pad's d-pad switches back, as a remote would.
+        TapPad(game, PadButton.DPadLeft);
+        Assert.Equal(HighscoreUI.MergedTitle, window.boardTitle!.Value);
         Assert.Equal("Rookie", Lines(window.highscoreNames!)[0]);
+        Assert.Equal(GameController.HighscoreWindow, ReplayPilot.CurrentWindow(game));
     }
 }
