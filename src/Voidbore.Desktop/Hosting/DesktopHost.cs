@@ -168,13 +168,14 @@ public sealed class DesktopHost : IDisposable
             var menuHasKeys = options.DevelopmentRun && menu.Update(input.PressedThisFrame, engine.ActiveScene);
             if (menuHasKeys) raw.ReleaseAll();
             HostShortcuts(engine);
+            if (script is not null) script.Apply(frame, raw, engine.Input.Bindings, requestShot);
+            // While a replay is watched, its keys (pause, speed, leave) are read before its input replaces the player's.
             var replays = engine.ActiveScene?.Services.TryGet<ReplayDirector>();
             replays?.Controls.Poll(raw);
             // A scripted run counts its events by frame, so it runs one step per drawn frame, whatever the
             // machine's speed; real play runs as many fixed steps as real time asks, and none at all in between.
             var steps = frame == 0 || script is not null ? 1 : driver.Due(elapsed);
             steps *= replays?.Controls.Speed ?? 1;
-            if (script is not null) script.Apply(frame, raw, engine.Input.Bindings, requestShot);
             StartPendingReplay(engine, replays);
             for (var i = 0; i < steps; i++) driver.RunStep(raw);
             if (Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Voidbore.Game.Pictures;
+using Voidbore.Game.Pictures.ShipArt;
 using Voidbore.Game.Replays;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
@@ -41,10 +42,25 @@ public static class ReplayContent
         banner.replayGroup = replay;
         replay.SetActive(false);
 
+        BuildGhost(context);
+
         var daily = Text(root, "Daily", 18, DailyColor, Vector2.Zero, new Vector2(900, 26));
         daily.Layout().Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(900, 26));
         daily.Entity.SetActive(false);
         banner.dailyLabel = daily;
+    }
+
+    /// <summary>The ghost: the ship's hull picture, pale and see-through, beside the ship in a practice daily run.</summary>
+    private static void BuildGhost(GameContext context)
+    {
+        var ghost = context.Scene.CreateEntity("Ghost");
+        var flyer = ghost.AddComponent<GhostFlyer>();
+        var hull = ghost.AddChild("GhostHull");
+        var sprite = hull.AddComponent<SpriteRenderer>();
+        sprite.Sprite = ShipPictures.Hull;
+        sprite.Color = new Color(0.7f, 0.9f, 1f, 0.35f);
+        sprite.SortOrder = 1;
+        flyer.hull = hull;
     }
 
     private static Image Bar(Entity parent, string name, Color color, float fill)

@@ -34,25 +34,33 @@ public sealed class PlaybackControls
     public void Poll(RawInput raw)
     {
         if (!Watching) return;
-        if (raw.WasKeyPressed(Key.Escape) || raw.WasKeyPressed(Key.Backspace))
+        // Each press is answered once: with no step in a frame (paused, or a fast display) it would still be there next frame.
+        if (Take(raw, Key.Escape) | Take(raw, Key.Backspace))
         {
             director.LeavePlayback();
             return;
         }
         var changed = false;
-        if (raw.WasKeyPressed(Key.P) || raw.WasKeyPressed(Key.Space))
+        if (Take(raw, Key.P) | Take(raw, Key.Space))
         {
             Paused = !Paused;
             changed = true;
         }
-        var chosen = raw.WasKeyPressed(Key.Digit1) ? 1 : raw.WasKeyPressed(Key.Digit2) ? 2 : raw.WasKeyPressed(Key.Digit4) ? 4
-            : raw.WasKeyPressed(Key.Tab) ? (rate == 4 ? 1 : rate * 2) : 0;
+        var chosen = Take(raw, Key.Digit1) ? 1 : Take(raw, Key.Digit2) ? 2 : Take(raw, Key.Digit4) ? 4
+            : Take(raw, Key.Tab) ? (rate == 4 ? 1 : rate * 2) : 0;
         if (chosen != 0)
         {
             rate = chosen;
             changed = true;
         }
         if (changed) Changed?.Invoke();
+    }
+
+    private static bool Take(RawInput raw, Key key)
+    {
+        if (!raw.WasKeyPressed(key)) return false;
+        raw.ForgetPress(key);
+        return true;
     }
 
     public void TogglePause()

@@ -109,6 +109,9 @@ public sealed class ReplayDirector
         nextMode = ReplayMode.Normal;
         date = UtcToday();
         Counts = mode == ReplayMode.Daily && Daily.TryClaim(date);
+        track.Clear();
+        Ghost = null;
+        if (mode == ReplayMode.Daily && !Counts && Store?.Best(ReplayMode.Daily, date) is { } best) Ghost = GhostTrack.Read(GhostTrack.PathFor(best.Path));
         seed = mode == ReplayMode.Daily ? DailySeed.For(date) : engine.Random.Range(0, int.MaxValue);
         startTime = engine.Time.Time;
         startSceneLoad = engine.Time.SceneLoadTime;
@@ -124,6 +127,7 @@ public sealed class ReplayDirector
     private void StartPlayback(ReplayFile file)
     {
         writer.Cancel();
+        Ghost = null;
         var player = new ReplayPlayer(file) { Previous = engine.Input.Injector };
         mode = file.Mode;
         date = file.Date;
@@ -181,6 +185,7 @@ public sealed class ReplayDirector
     /// <summary>A run left from the pause: nothing to keep.</summary>
     public void AbandonRun()
     {
+        Ghost = null;
         if (recording) writer.Cancel();
         recording = false;
         EndPlayback();
@@ -218,6 +223,8 @@ public sealed class ReplayDirector
             Input = input,
         };
         LastReplayPath = Store?.Save(LastReplay);
+        if (LastReplayPath is not null && mode == ReplayMode.Daily) GhostTrack.Write(GhostTrack.PathFor(LastReplayPath), track);
+        Ghost = null;
         if (Counts) Daily.Record(date, LastReplay.Result.Score);
         return false;
     }
@@ -229,6 +236,21 @@ public sealed class ReplayDirector
         LastReplay.PlayerName = name.Trim();
         if (LastReplayPath is not null && Store is not null) LastReplayPath = Store.Replace(LastReplayPath, LastReplay);
     }
+
+    private readonly List<float> track = new(3 * 4096);
+
+    /// <summary>A daily run is being recorded: the ship's path is written down for its ghost.</summary>
+    public bool RecordingTrack => recording && mode == ReplayMode.Daily;
+
+    public void AddTrackSample(System.Numerics.Vector3 tubePosition)
+    {
+        track.Add(tubePosition.X);
+        track.Add(tubePosition.Y);
+        track.Add(tubePosition.Z);
+    }
+
+    /// <summary>In a practice daily run, the path of the day's best run, which its ghost follows; null otherwise.</summary>
+    public float[]? Ghost { get; private set; }
 
     /// <summary>Steps recorded in the run so far (0 when none is being recorded).</summary>
     public int RecordedSteps => recording ? writer.Steps : 0;

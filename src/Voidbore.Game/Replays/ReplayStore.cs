@@ -140,7 +140,11 @@ public sealed class ReplayStore
         foreach (var stored in all)
         {
             if (keep.Contains(stored.Path)) continue;
-            try { File.Delete(stored.Path); }
+            try
+            {
+                File.Delete(stored.Path);
+                File.Delete(GhostTrack.PathFor(stored.Path));
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }

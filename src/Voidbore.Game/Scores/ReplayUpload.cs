@@ -23,7 +23,8 @@ public static class ReplayUpload
         if (replay.Result.Score != score) return null;
         var url = ScoreAddress.Sibling(scoreUrl, RunsPath);
         if (url.Length == 0) return null;
-        director.NameLastRun(ScoreText.SafeName(name));
+        var safe = ScoreText.SafeName(name).Trim();
+        if (replay.PlayerName != safe) director.NameLastRun(safe);
         byte[] bytes;
         try
         {

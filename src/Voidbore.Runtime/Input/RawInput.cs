@@ -63,6 +63,9 @@ public sealed class RawInput
         }
     }
 
+    /// <summary>Takes a press back once the host has answered it itself, so no later snapshot sees it again.</summary>
+    public void ForgetPress(Key key) => KeysPressed[(int)key] = false;
+
     /// <summary>Whether the key went down since the last snapshot (a tap included).</summary>
     public bool WasKeyPressed(Key key) => KeysPressed[(int)key];
 

@@ -63,6 +63,44 @@ public sealed class ReplayWatchTests
         Assert.Same(replay, director.LastReplay);
     }
 
+    [Fact]
+    public void Pause_and_speed_keys_are_answered_once_each_and_only_while_a_replay_is_watched()
+    {
+        using var game = ReplayPilot.Boot();
+        var replay = ReplayPilot.FlyRun(game, style: 7);
+        var controls = Director(game).Controls;
+        Assert.Equal(1, controls.Speed);
+        controls.Poll(Pressed(Key.P));
+        Assert.False(controls.Paused);
+        Assert.True(game.RunUntil(() => ReplayPilot.CurrentWindow(game) == GameController.SubmitScoreWindow, 600));
+        game.Frames(40);
+        game.Press(Key.F2);
+        game.Frames(3);
+        Assert.True(Director(game).IsPlaying);
+
+        var pause = Pressed(Key.P);
+        controls.Poll(pause);
+        Assert.True(controls.Paused);
+        Assert.Equal(0, controls.Speed);
+        // The same press, still unconsumed in a frame without a step, does not resume it.
+        controls.Poll(pause);
+        Assert.True(controls.Paused);
+        controls.Poll(Pressed(Key.Space));
+        Assert.False(controls.Paused);
+        controls.Poll(Pressed(Key.Digit4));
+        Assert.Equal(4, controls.Speed);
+        controls.Poll(Pressed(Key.Tab));
+        Assert.Equal(1, controls.Speed);
+        _ = replay;
+    }
+
+    private static RawInput Pressed(Key key)
+    {
+        var raw = new RawInput();
+        raw.PressKey(key);
+        return raw;
+    }
+
     private static RawInput PressedEscape()
     {
         var raw = new RawInput();
