@@ -9,6 +9,7 @@ public static class BenchList
         ["physics"] = Physics.PhysicsBench.Run,
         ["flight"] = Flight.FlightBench.Run,
         ["world"] = World.WorldBench.Run,
+        ["render"] = Render.RenderBench.Run,
         ["audio"] = Audio.AudioBench.Run,
         ["score"] = Score.ScoreBench.Run,
         ["startup"] = Startup.StartupBench.Run,

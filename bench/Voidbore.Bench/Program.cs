@@ -1,7 +1,9 @@
 // Benchmarks print each figure beside a baseline measured in the same run, so that the ratios
 // mean something on any machine. Run all, or name the ones you want:
-//   dotnet run -c Release --project bench/Voidbore.Bench -- [runtime|physics|flight|world|audio|score]...
+//   dotnet run -c Release --project bench/Voidbore.Bench -- [runtime|physics|flight|world|render|audio|score|startup]...
 using Voidbore.Bench;
+
+if (args.Length > 0 && args[0] == Voidbore.Bench.Render.RenderBench.BareWindowArgument) return Voidbore.Bench.Render.RenderBench.RunBareWindow(args);
 
 var benches = BenchList.All;
 var chosen = args.Length == 0 ? benches.Keys.ToArray() : args;

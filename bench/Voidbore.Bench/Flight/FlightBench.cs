@@ -15,9 +15,12 @@ namespace Voidbore.Bench.Flight;
 /// A run's frame in the real game scene, headless: the ship flying, hazards of the world's kinds drifting
 /// towards it, bullets in flight with their trails, the tube's stars and clouds, the run screen and its
 /// bars. Hazards and bullets keep to lanes clear of the ship and are moved ahead again once behind it,
-/// so the counts hold steady and nothing is created or destroyed while measuring. The baseline is the
-/// frame of an empty scene in the same engine. Then the physics step alone as the hazards grow from
-/// 100 to 10,000, per collider, which n log n growth keeps near log n / log 100.
+/// so the counts hold steady. The baseline does the same work without the engine: a plain loop over the
+/// same hazards and bullets that drifts, spins and places each one and moves it ahead again once behind.
+/// Then the frame while hazards are spawned ahead and remove themselves behind the ship, at the game's
+/// real density (the densest sequence: 18 hazards in 2 s) and at 10 times that, with the bytes those
+/// frames allocate. Then the physics step alone as the hazards grow from 100 to 10,000, per collider,
+/// which n log n growth keeps near log n / log 100.
 /// </summary>
 public static class FlightBench
 {
@@ -27,13 +30,22 @@ public static class FlightBench
     {
         o.WriteLine("Flight: a run's frame (game scene, run screen, ship, hazards, bullets, particles)");
         var empty = Best(3, MeasureEmpty);
-        o.WriteLine($"  empty scene: {empty * 1e6,8:F2} µs per frame");
+        o.WriteLine($"  empty scene: {empty * 1e6,8:F2} µs per frame (for reference)");
 
         var run = MeasureRun(300, 200, 3);
+        var plain = Best(3, () => MeasurePlainLoop(300, 200));
+        o.WriteLine($"  baseline: a plain loop over the same 300 hazards and 200 bullets (drift, spin, place, move ahead): {plain * 1e6,8:F2} µs per frame");
         o.WriteLine($"  run with {run.Hazards} hazards ({run.Colliders} colliders enabled), {run.Bullets} bullets, {run.Particles} live particles:");
-        o.WriteLine($"               {run.FrameSeconds * 1e6,8:F1} µs per frame, {run.FrameSeconds / empty,6:F0} × the empty frame, " +
+        o.WriteLine($"               {run.FrameSeconds * 1e6,8:F1} µs per frame, {run.FrameSeconds / plain,6:F1} × the plain loop, " +
                     $"{run.BytesPerFrame,5:F1} bytes allocated per frame in steady flight");
         o.WriteLine($"  goal: ≤ 1000 µs per frame (a sixteenth of a 60 Hz frame), 0 bytes per frame");
+
+        foreach (var (label, perSecond) in new[] { ("the game's real density", 9f), ("10 × the real density", 90f) })
+        {
+            var churn = MeasureChurn(perSecond);
+            o.WriteLine($"  spawning {perSecond:0} hazards a second ({label}), each removing itself 30 behind the ship: {churn.Live} live, " +
+                        $"{churn.FrameSeconds * 1e6,7:F1} µs per frame, {churn.FrameSeconds / plain,5:F1} × the plain loop, {churn.BytesPerFrame,7:F0} bytes allocated per frame (goal 0)");
+        }
 
         o.WriteLine("  physics step alone, hazards on the tube wall flying at the ship:");
         var baseline = 0.0;
@@ -65,6 +77,101 @@ public static class FlightBench
         const int frames = 6000;
         for (var i = 0; i < frames; i++) engine.Frame(Step);
         return clock.Elapsed.TotalSeconds / frames;
+    }
+
+    /// <summary>
+    /// The same steady flight as <see cref="MeasureRun"/> without the engine: each hazard drifts, spins,
+    /// is placed from its tube coordinates and moves ahead again once behind; each bullet flies.
+    /// </summary>
+    private static double MeasurePlainLoop(int hazardCount, int bulletCount)
+    {
+        var random = new Random(17);
+        var band = hazardCount / HazardsPerDepthUnit;
+        var tube = new Vector3[hazardCount];
+        var spin = new float[hazardCount];
+        var turn = new Quaternion[hazardCount];
+        var placed = new Vector3[hazardCount];
+        var bullets = new Vector3[bulletCount];
+        var shipZ = 0f;
+        for (var i = 0; i < hazardCount; i++)
+        {
+            tube[i] = new Vector3(Lane(random), 2f, 10f + random.NextSingle() * band);
+            spin[i] = -70f + random.NextSingle() * 140f;
+            turn[i] = Quaternion.Identity;
+        }
+        for (var i = 0; i < bulletCount; i++) bullets[i] = new Vector3(0f, 2f, 10f + random.NextSingle() * 96f);
+        var speed = new Vector3(0f, 0f, -8f);
+        const float dt = (float)Step;
+        void Frame()
+        {
+            shipZ += 1f * dt;
+            for (var i = 0; i < tube.Length; i++)
+            {
+                if (tube[i].Z < shipZ - 15f) tube[i].Z += band;
+                var theta = PointInTube.ClockAngle(tube[i].X);
+                placed[i] = new Vector3(MathF.Cos(theta) * tube[i].Y, MathF.Sin(theta) * tube[i].Y, tube[i].Z);
+                tube[i] += speed * dt;
+                turn[i] = Quaternion.Normalize(turn[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin[i] * dt / PointInTube.RadiansToDegrees));
+            }
+            for (var i = 0; i < bullets.Length; i++)
+            {
+                if (bullets[i].Z < shipZ - 15f) bullets[i].Z += 96f;
+                bullets[i].Z -= 22f * dt;
+            }
+        }
+        for (var i = 0; i < 300; i++) Frame();
+        const int frames = 6000;
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) Frame();
+        var seconds = clock.Elapsed.TotalSeconds / frames;
+        GC.KeepAlive(placed);
+        GC.KeepAlive(turn);
+        return seconds;
+    }
+
+    private readonly record struct Churn(int Live, double FrameSeconds, double BytesPerFrame);
+
+    /// <summary>Hazards of every kind but the shooters copied in ahead of the ship at a steady rate, leaving by themselves behind it.</summary>
+    private static Churn MeasureChurn(float perSecond)
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 11 });
+        GameBoot.Start(engine, new GameOptions { ScoreHost = "" });
+        for (var i = 0; i < 30; i++) engine.Frame(Step);
+        var scene = engine.ActiveScene!;
+        var rig = scene.FindComponent<ForwardAndCamera>()!;
+        rig.spawnerTemplate = new ObjectTemplate("QuietSpawner", _ => new Entity("QuietSpawner"));
+        scene.Services.Get<GameController>().SwapState(Voidbore.Game.Composition.RunScreenContent.WindowName);
+        var ship = scene.Services.Get<ShipController>();
+        ship.godMode = true;
+        for (var i = 0; i < 10; i++) engine.Frame(Step);
+        var kinds = WorldTemplates.Kinds;
+        var templates = new ObjectTemplate[6];
+        for (var k = 0; k < templates.Length; k++) templates[k] = WorldTemplates.Hazard(kinds[k], new Dictionary<string, string>());
+        var random = new Random(5);
+        var owed = 0f;
+        var spawned = 0;
+        void Frame()
+        {
+            owed += perSecond * (float)Step;
+            while (owed >= 1f)
+            {
+                owed -= 1f;
+                var copy = scene.Instantiate(templates[spawned++ % templates.Length], new Vector3(0f, 0f, ship.position.Z + 80f));
+                var floating = copy.GetComponent<FloatingObject>()!;
+                floating.position.X = Lane(random);
+            }
+            engine.Frame(Step);
+        }
+        // Long enough for the first hazards to pass the ship and leave: the live count is steady from here.
+        for (var i = 0; i < 900; i++) Frame();
+        const int frames = 1200;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) Frame();
+        var seconds = clock.Elapsed.TotalSeconds / frames;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        if (!scene.Services.Get<RunSessions>().Current.isRunning || ship.isDead) throw new InvalidOperationException("the run ended during the bench");
+        return new Churn(scene.FindComponents<FloatingObject>().Count, seconds, bytes);
     }
 
     private readonly record struct Result(int Hazards, int Colliders, int Bullets, int Particles, double FrameSeconds, double BytesPerFrame, double PhysicsSeconds, int Candidates);

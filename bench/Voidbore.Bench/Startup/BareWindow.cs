@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Voidbore.Bench.Render;
 
 namespace Voidbore.Bench.Startup;
 
@@ -36,6 +37,7 @@ public sealed class BareWindow : IDisposable
     private readonly Clear clearBackground;
     private readonly NoArgs endDrawing;
     private readonly NoArgs closeWindow;
+    private readonly IntArg setTargetFps;
 
     private BareWindow(IntPtr library)
     {
@@ -49,6 +51,7 @@ public sealed class BareWindow : IDisposable
         clearBackground = Get<Clear>("ClearBackground");
         endDrawing = Get<NoArgs>("EndDrawing");
         closeWindow = Get<NoArgs>("CloseWindow");
+        setTargetFps = Get<IntArg>("SetTargetFPS");
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
@@ -85,6 +88,34 @@ public sealed class BareWindow : IDisposable
         var drawn = watch.Elapsed.TotalMilliseconds;
         closeWindow();
         return drawn;
+    }
+
+    /// <summary>
+    /// Opens the window as the game does (vsync and 60 fps, or neither when <paramref name="uncapped"/>), clears
+    /// <paramref name="frames"/> frames and closes it; each frame's wall, thread and process times, in seconds.
+    /// </summary>
+    public List<(double Wall, double Thread, double Process)>? ClearFrames(int frames, bool uncapped)
+    {
+        if (opened) return null;
+        opened = true;
+        setTraceLogLevel(LogError);
+        setConfigFlags(uncapped ? ResizableAndVsync & ~0x40u : ResizableAndVsync);
+        initWindow(1280, 720, "bench");
+        if (!isWindowReady()) return null;
+        setTargetFps(uncapped ? 0 : 60);
+        var rows = new List<(double, double, double)>(frames);
+        var last = CpuClock.Sample();
+        for (var i = 0; i <= frames; i++)
+        {
+            beginDrawing();
+            clearBackground(new Rgba { A = 255 });
+            endDrawing();
+            var now = CpuClock.Sample();
+            if (i > 0) rows.Add((now.Wall - last.Wall, now.Thread - last.Thread, now.Process - last.Process));
+            last = now;
+        }
+        closeWindow();
+        return rows;
     }
 
     public void Dispose() => NativeLibrary.Free(library);

@@ -24,7 +24,7 @@ public static class StartupBench
             return;
         }
         o.WriteLine($"  host: {configuration} build, {File.GetLastWriteTime(host):yyyy-MM-dd HH:mm}");
-        using var display = PrivateDisplay.TryStart(out var problem);
+        using var display = Voidbore.Testing.XvfbServer.TryStart(450, out var problem);
         if (display is null)
         {
             o.WriteLine($"  skipped: {problem}");
@@ -34,7 +34,7 @@ public static class StartupBench
         var home = Directory.CreateTempSubdirectory("vb-startup-").FullName;
         try
         {
-            Measure(o, host, display.Name, home);
+            Measure(o, host, display.Display, home);
         }
         finally
         {
@@ -100,7 +100,7 @@ public static class StartupBench
     }
 
     /// <summary>The desktop host built in the bench's own configuration, else in the other one.</summary>
-    private static string? FindHost(out string configuration)
+    internal static string? FindHost(out string configuration)
     {
         var from = Path.GetDirectoryName(typeof(StartupBench).Assembly.Location) ?? AppContext.BaseDirectory;
         var own = new DirectoryInfo(from).Parent?.Name ?? "Release";

@@ -10,7 +10,7 @@ namespace Voidbore.Bench.World;
 
 /// <summary>
 /// The frame cost of the densest shipped sequence, replayed back to back so it stays at its peak,
-/// against a run with an idle spawner as the baseline; the bytes those frames allocate; and the
+/// against a run with an idle spawner as the baseline (measured warm, after one untimed run); the bytes those frames allocate; and the
 /// headless playtest's speed in simulated seconds per wall second (this process, like the desktop host,
 /// counts calls for optimisation from the start: see runtimeconfig.template.json).
 /// </summary>
@@ -22,6 +22,8 @@ public static class WorldBench
     public static void Run(TextWriter o)
     {
         var library = WorldContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        // Once untimed, so the baseline is not the run that pays for the first calls of everything.
+        Measure(null, out _);
         var empty = Measure(null, out _);
         o.WriteLine($"empty run (baseline): {empty.MicrosPerFrame:0.0} us per frame, {empty.BytesPerFrame:0} bytes allocated per frame");
         var menu = MeasureMenu();
@@ -49,7 +51,7 @@ public static class WorldBench
     /// The sequence with the most objects inside any two seconds of its own pauses: each hazard, and each
     /// bullet its strategy will fire, weighed three times when bullets count.
     /// </summary>
-    private static (BiomeSettings.Sequence, int) Densest(WorldLibrary library, bool countBullets)
+    internal static (BiomeSettings.Sequence, int) Densest(WorldLibrary library, bool countBullets)
     {
         BiomeSettings.Sequence? best = null;
         var bestCount = -1;

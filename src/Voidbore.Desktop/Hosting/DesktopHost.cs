@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private DesignerMenu? menu;
     private EmbeddedScoreService? scoreService;
     private IAudioOutput? audioOutput;
+    private readonly FrameStats? stats = FrameStats.FromEnvironment();
     private bool menuEntered;
     private bool menuDrawn;
     private bool windowOpen;
@@ -98,7 +99,7 @@ public sealed class DesktopHost : IDisposable
         DesignerLines.Enabled = options.DevelopmentRun;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(stats?.Uncapped == true ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         windowOpen = Raylib.IsWindowReady();
         if (!windowOpen)
@@ -109,7 +110,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // Drawn at the display's own rate (fixed steps keep the game at 60 whatever it is), 60 where it is not known.
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+        Raylib.SetTargetFPS(stats?.Uncapped == true ? 0 : refresh is >= 30 and <= 360 ? refresh : 60);
         Raylib.SetWindowMinSize(320, 180);
         audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Log.Write);
 
@@ -127,6 +128,7 @@ public sealed class DesktopHost : IDisposable
         if (scoreService is not null) gameOptions.ScoreHost = scoreService.WaitForAddress();
         // The start-up benchmark waits for the line written once the first menu frame is drawn.
         engine.ScreenEntered += NoticeScreen;
+        if (stats is not null) engine.Log.LineWritten += stats.NoteLine;
         GameBoot.Start(engine, gameOptions);
         return Loop(engine);
     }
@@ -158,6 +160,7 @@ public sealed class DesktopHost : IDisposable
         var jitter = options.FrameJitterMilliseconds is { } most ? new Random(most) : null;
         while (!Raylib.WindowShouldClose())
         {
+            stats?.BeginFrame();
             var now = clock.Elapsed.TotalSeconds;
             var elapsed = now - last;
             last = now;
@@ -185,6 +188,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             if (engine.ActiveScene is { } scene) world.Draw(scene, width, height);
+            stats?.NoteSubmission(world.LastDrawCalls, world.LastSpriteCount + world.LastParticleCount);
             ui!.Draw(engine.ActiveScene, width, height);
             menu.Draw();
             if (isLastFrame && options.ScreenshotPath is not null) pendingShots.Add(options.ScreenshotPath);
@@ -203,6 +207,8 @@ public sealed class DesktopHost : IDisposable
             frame++;
             if (isLastFrame || engine.QuitRequested) break;
         }
+        stats?.BeginFrame();
+        stats?.Write();
         return 0;
     }
 

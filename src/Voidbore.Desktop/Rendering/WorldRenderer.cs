@@ -9,9 +9,11 @@ namespace Voidbore.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene as its first active camera sees it: sprites as textured quads in their entities'
-/// planes, back to front; then particles as camera-facing billboards that are hidden behind sprites but
-/// write no depth; then the "Foreground" layer on top of everything; then line renderers and designer lines. Vertices are sent
-/// relative to the eye, so depth far down the tube costs no precision. Call between BeginDrawing and
+/// planes, back to front (the alpha-blended ones, then the additive ones); then particles as
+/// camera-facing billboards that are hidden behind sprites but write no depth; then the "Foreground"
+/// layer on top of everything; then line renderers and designer lines. Every quad goes through one
+/// <see cref="QuadBatch"/>, so a frame costs a few draw calls and no native call per vertex. Vertices are
+/// sent relative to the eye, so depth far down the tube costs no precision. Call between BeginDrawing and
 /// the UI; it clears the screen to the camera's background and restores the 2D state afterwards.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
@@ -19,20 +21,9 @@ public sealed class WorldRenderer : IDisposable
     private const string ForegroundLayer = "Foreground";
 
     // Transparent texels write no depth, so particles behind a sprite's clear corners still show.
-    private const string CutoutFragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (texel.a < 0.1) discard;
-            finalColor = texel;
-        }
-        """;
+    private const float SpriteCutoff = 0.1f;
+    // Below half a step of alpha a texel adds nothing a screen can show; dropping it spares the blend.
+    private const float ParticleCutoff = 0.5f / 255f;
 
     private readonly TextureCache textures;
     private readonly SpriteAtlas atlas;
@@ -48,10 +39,7 @@ public sealed class WorldRenderer : IDisposable
     private int[] worldOrder = new int[256];
     private int[] foregroundOrder = new int[64];
     private float[] sortKeys = new float[256];
-    private Shader cutout;
-    private bool initialised;
-    private uint boundTexture = uint.MaxValue;
-    private bool quadsOpen;
+    private readonly QuadBatch batch = new();
 
     private Vector3 eye;
     private Vector3 right;
@@ -80,14 +68,16 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>How far between the last two fixed steps to draw, 0 to 1 (1: as the last step left it).</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>The draw calls the last frame's world cost: one per run of quads or lines sent to the GPU.</summary>
+    public int LastDrawCalls { get; private set; }
+
     public void Draw(Scene scene, int width, int height)
     {
-        EnsureInitialised();
         var camera = FindCamera(scene);
         if (camera is null)
         {
             Raylib.ClearBackground(ToRaylib(RuntimeColor.Black));
-            LastSpriteCount = LastParticleCount = 0;
+            LastSpriteCount = LastParticleCount = LastDrawCalls = 0;
             return;
         }
         Raylib.ClearBackground(ToRaylib(camera.Background.WithAlpha(1f)));
@@ -104,21 +94,22 @@ public sealed class WorldRenderer : IDisposable
         SortBackToFront(worldQuads, worldQuadCount, ref worldOrder, ref sortKeys);
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
 
-        Raylib.BeginShaderMode(cutout);
-        DrawQuads(worldQuads, worldOrder, worldQuadCount);
-        FinishQuads();
-        Raylib.EndShaderMode();
+        AddQuads(worldQuads, worldOrder, worldQuadCount, additive: false);
+        AddQuads(worldQuads, worldOrder, worldQuadCount, additive: true);
+        batch.Flush(SpriteCutoff);
 
         Rlgl.DisableDepthMask();
-        var particles = DrawParticles(scene, foreground: false);
+        var particles = AddParticles(scene, foreground: false);
+        batch.Flush(ParticleCutoff);
 
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        DrawQuads(foregroundQuads, foregroundOrder, foregroundQuadCount);
-        FinishQuads();
-        particles += DrawParticles(scene, foreground: true);
+        AddQuads(foregroundQuads, foregroundOrder, foregroundQuadCount, additive: false);
+        AddQuads(foregroundQuads, foregroundOrder, foregroundQuadCount, additive: true);
+        batch.Flush(SpriteCutoff);
+        particles += AddParticles(scene, foreground: true);
+        batch.Flush(ParticleCutoff);
 
-        DrawLines(scene);
+        var lineCalls = DrawLines(scene);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -129,27 +120,17 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
         LastSpriteCount = worldQuadCount + foregroundQuadCount;
         LastParticleCount = particles;
+        LastDrawCalls = batch.TakeDrawCalls() + lineCalls;
     }
 
     public void Dispose()
     {
-        if (initialised)
-        {
-            Raylib.UnloadShader(cutout);
-            atlas.Dispose();
-            initialised = false;
-        }
+        batch.Dispose();
+        atlas.Dispose();
         if (ownsTextures) textures.Dispose();
     }
 
     // ---- set-up ----
-
-    private void EnsureInitialised()
-    {
-        if (initialised) return;
-        cutout = Raylib.LoadShaderFromMemory(null, CutoutFragmentShader);
-        initialised = true;
-    }
 
     /// <summary>A white dot whose opacity falls off smoothly to its rim.</summary>
     private static byte[] SoftDotPixels(int size)
@@ -202,6 +183,7 @@ public sealed class WorldRenderer : IDisposable
             0, focal, 0, 0,
             0, 0, (farClip + nearClip) / (nearClip - farClip), -1,
             0, 0, 2 * farClip * nearClip / (nearClip - farClip), 0);
+        batch.SetViewProjection(view * projection);
         // rlgl reads matrices in the column-vector layout.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -283,26 +265,25 @@ public sealed class WorldRenderer : IDisposable
     private static bool DrawsBefore(in QuadItem x, int xIndex, in QuadItem y, int yIndex) =>
         x.Order != y.Order ? x.Order < y.Order : xIndex < yIndex;
 
-    private void DrawQuads(QuadItem[] items, int[] order, int count)
+    /// <summary>
+    /// The quads of one blend kind in their sorted order. Alpha-blended quads go first and additive ones
+    /// after: light adds the same in any order onto what lies behind it, so the two kinds need not
+    /// interleave by depth, and a frame switches blend mode twice, not at every change in depth order.
+    /// </summary>
+    private void AddQuads(QuadItem[] items, int[] order, int count, bool additive)
     {
         for (var i = 0; i < count; i++)
         {
             ref var q = ref items[order[i]];
-            SetBlend(q.Additive);
-            ref readonly var r = ref q.Region;
-            BindQuads(r.Texture);
-            Rlgl.Color4ub(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A);
-            Rlgl.TexCoord2f(r.U0, r.V0); Rlgl.Vertex3f(q.TopLeft.X, q.TopLeft.Y, q.TopLeft.Z);
-            Rlgl.TexCoord2f(r.U0, r.V1); Rlgl.Vertex3f(q.BottomLeft.X, q.BottomLeft.Y, q.BottomLeft.Z);
-            Rlgl.TexCoord2f(r.U1, r.V1); Rlgl.Vertex3f(q.BottomRight.X, q.BottomRight.Y, q.BottomRight.Z);
-            Rlgl.TexCoord2f(r.U1, r.V0); Rlgl.Vertex3f(q.TopRight.X, q.TopRight.Y, q.TopRight.Z);
+            if (q.Additive != additive) continue;
+            batch.Add(q.Region.Texture, additive, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, q.Region, q.Colour);
         }
     }
 
     // ---- particles ----
 
     /// <summary>Alpha-blended systems first, additive ones after, so glows add onto what is behind them.</summary>
-    private int DrawParticles(Scene scene, bool foreground)
+    private int AddParticles(Scene scene, bool foreground)
     {
         var systems = scene.Particles.Systems;
         var drawn = 0;
@@ -315,18 +296,16 @@ public sealed class WorldRenderer : IDisposable
                 if (system.Additive != additive || system.ParticleCount == 0 || !system.IsActiveAndEnabled) continue;
                 var isForeground = system.Layer == ForegroundLayer || system.Entity.Layer == ForegroundLayer;
                 if (isForeground != foreground) continue;
-                drawn += DrawSystem(system);
+                drawn += AddSystem(system);
             }
         }
-        FinishQuads();
         return drawn;
     }
 
-    private int DrawSystem(ParticleSystem system)
+    private int AddSystem(ParticleSystem system)
     {
         var r = atlas.Get(system.Texture ?? softDotPicture);
-        SetBlend(system.Additive);
-        BindQuads(r.Texture);
+        var additive = system.Additive;
         var local = !system.WorldSpace;
         var pose = local ? system.Entity.InterpolatedWorldMatrix(Alpha) : Matrix4x4.Identity;
         var drawn = 0;
@@ -354,15 +333,9 @@ public sealed class WorldRenderer : IDisposable
                 top = (up * cos - right * sin) * half;
             }
             var c = ToRaylib(colour);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            var v = offset - side + top;
-            Rlgl.TexCoord2f(r.U0, r.V0); Rlgl.Vertex3f(v.X, v.Y, v.Z);
-            v = offset - side - top;
-            Rlgl.TexCoord2f(r.U0, r.V1); Rlgl.Vertex3f(v.X, v.Y, v.Z);
-            v = offset + side - top;
-            Rlgl.TexCoord2f(r.U1, r.V1); Rlgl.Vertex3f(v.X, v.Y, v.Z);
-            v = offset + side + top;
-            Rlgl.TexCoord2f(r.U1, r.V0); Rlgl.Vertex3f(v.X, v.Y, v.Z);
+            // Below one step of alpha it adds nothing a screen can show, and its fill is not free.
+            if (c.A == 0) continue;
+            batch.Add(r.Texture, additive, offset - side + top, offset - side - top, offset + side - top, offset + side + top, r, c);
             drawn++;
         }
         return drawn;
@@ -370,7 +343,8 @@ public sealed class WorldRenderer : IDisposable
 
     // ---- lines ----
 
-    private void DrawLines(Scene scene)
+    /// <summary>Lines are few and go through rlgl; returns the draw calls they took.</summary>
+    private int DrawLines(Scene scene)
     {
         lines.Clear();
         scene.FindComponents(lines);
@@ -380,7 +354,7 @@ public sealed class WorldRenderer : IDisposable
             if (!line.Shown || !line.IsActiveAndEnabled || line.Points.Length < 2) continue;
             if (!open)
             {
-                SetBlend(false);
+                Rlgl.SetBlendMode(BlendMode.Alpha);
                 Rlgl.SetTexture(0);
                 Rlgl.Begin(DrawMode.Lines);
                 open = true;
@@ -401,7 +375,7 @@ public sealed class WorldRenderer : IDisposable
         {
             if (!open)
             {
-                SetBlend(false);
+                Rlgl.SetBlendMode(BlendMode.Alpha);
                 Rlgl.SetTexture(0);
                 Rlgl.Begin(DrawMode.Lines);
                 open = true;
@@ -413,38 +387,9 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.Vertex3f(a.X, a.Y, a.Z);
             Rlgl.Vertex3f(b.X, b.Y, b.Z);
         }
-        if (open) Rlgl.End();
-    }
-
-    // ---- batching ----
-
-    private bool additiveBound;
-
-    private void SetBlend(bool additive)
-    {
-        if (additive == additiveBound) return;
-        FinishQuads();
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        additiveBound = additive;
-    }
-
-    private void BindQuads(uint texture)
-    {
-        if (quadsOpen && texture == boundTexture) return;
-        if (quadsOpen) Rlgl.End();
-        Rlgl.SetTexture(texture);
-        boundTexture = texture;
-        Rlgl.Begin(DrawMode.Quads);
-        quadsOpen = true;
-    }
-
-    private void FinishQuads()
-    {
-        if (!quadsOpen) return;
+        if (!open) return 0;
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        quadsOpen = false;
-        boundTexture = uint.MaxValue;
+        return 1;
     }
 
     private static Raylib_cs.Color ToRaylib(RuntimeColor c) =>

@@ -6,8 +6,10 @@ using Voidbore.Runtime.Rendering;
 namespace Voidbore.Game.Pictures;
 
 /// <summary>
-/// Paints the shared generated pictures on every core at once. Each picture is drawn once per process
-/// on first use; a host that calls this while its window opens takes their cost off the first frame.
+/// Paints the shared generated pictures on every core at once: the ship's, the panels', the shell's and
+/// the world's (every hazard, bullet and spark a run can show). Each picture is drawn once per process on
+/// first use; a host that calls this while its window opens takes their cost off the first frame and off
+/// the first sight of each hazard.
 /// </summary>
 public static class ArtWarmup
 {
@@ -23,6 +25,8 @@ public static class ArtWarmup
                 if (property.PropertyType == typeof(Picture) && property.GetMethod is { } getter) getters.Add(getter);
             }
         }
-        Parallel.ForEach(getters, getter => getter.Invoke(null, null));
+        Parallel.Invoke(
+            () => Parallel.ForEach(getters, getter => getter.Invoke(null, null)),
+            Voidbore.Game.Composition.WorldTemplates.WorldTemplates.PaintAll);
     }
 }

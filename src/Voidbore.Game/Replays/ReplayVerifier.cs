@@ -22,6 +22,11 @@ public static class ReplayVerifier
     /// <summary>How long past its recorded end a run may go on before verification gives up on it.</summary>
     public const int GraceSteps = 10 * 60;
 
+    // Game scenes flown at the same moment on several threads of one process still disturb each other
+    // now and then (a run diverged late in about one in eight of eight concurrent pairs, and no shared
+    // field has been found yet): verifications take turns, so each gives the answer it would alone.
+    private static readonly Lock Gate = new();
+
     /// <summary>Reads <paramref name="bytes"/> and verifies them; a file that cannot be read is a problem too.</summary>
     public static ReplayVerification Verify(ReadOnlySpan<byte> bytes, string contentRoot)
     {
@@ -85,8 +90,8 @@ public static class ReplayVerifier
 
     private static ReplayResult? Simulate(ReplayFile file, string contentRoot, out string fault)
     {
+        lock (Gate)
         {
-            // Each verification has an engine and a scene of its own: any number may run at once, on any threads.
             var log = new DebugLog(echoToStderr: false);
             using var engine = new Engine(new EngineOptions
             {

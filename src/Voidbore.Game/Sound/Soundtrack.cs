@@ -13,8 +13,11 @@ namespace Voidbore.Game.Sound;
 /// </summary>
 public static class Soundtrack
 {
-    /// <summary>Bump when a recipe changes in a way the build hash would not notice.</summary>
-    public const string SynthVersion = "2";
+    /// <summary>
+    /// Bump with every change to a recipe, an instrument or the synthesizer: the cache on the players'
+    /// machines is keyed by it (not by the build), and would otherwise keep playing the old sound.
+    /// </summary>
+    public const string SynthVersion = "3";
 
     public const string Title = "title";
     public const string Click = "click";
@@ -30,6 +33,8 @@ public static class Soundtrack
 
     /// <summary>The music states, one per kind of stretch: any can follow any other on the bar.</summary>
     public static readonly IReadOnlyList<string> MusicStateNames = new[] { "sparse", "driving", "dark", "bright", "heavy", "storm", "racing" };
+
+    private const int PiecesAtOnce = 3;
 
     public const float MusicLoudness = 0.13f;
     public const float MusicCeiling = 0.8f;
@@ -97,6 +102,7 @@ public static class Soundtrack
         var built = Synthesize(rate);
         LastBuild = (false, clock.Elapsed.TotalMilliseconds);
         if (useCache) SoundtrackCache.TrySave(directory, key, rate, built);
+        ReturnSynthesisMemory();
         return built;
     }
 
@@ -133,7 +139,10 @@ public static class Soundtrack
         };
 
         var results = new AudioClip[jobs.Count + 2 * music.Length];
-        Parallel.For(0, jobs.Count + music.Length, i =>
+        // A few pieces at a time, each using every core inside: all of them at once held every song's
+        // track buffers together, nearly three times the memory of a start with the cache.
+        var pieces = new ParallelOptions { MaxDegreeOfParallelism = PiecesAtOnce };
+        Parallel.For(0, jobs.Count + music.Length, pieces, i =>
         {
             if (i < jobs.Count)
             {
@@ -147,9 +156,21 @@ public static class Soundtrack
             results[jobs.Count + 2 * m + 1] = transitionClip;
         });
 
+        SamplePool.Shared.Release();
         var all = new Dictionary<string, AudioClip>(results.Length, StringComparer.Ordinal);
         foreach (var clip in results) all[clip.Name] = clip;
         return all;
+    }
+
+    /// <summary>
+    /// The synthesis leaves hundreds of megabytes of spent buffers behind. Left to itself the collector
+    /// keeps that heap for the whole session; one compacting collection, while the window is still
+    /// opening, hands it back, and a first start then runs on what a start from the cache uses.
+    /// </summary>
+    private static void ReturnSynthesisMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Writes every clip as a 16-bit WAV file named after it; returns the files written.</summary>
@@ -169,13 +190,25 @@ public static class Soundtrack
         return written;
     }
 
+    /// <summary>Every clip the soundtrack holds, in a fixed order.</summary>
+    public static IEnumerable<string> ClipNames
+    {
+        get
+        {
+            string[] singles = { Title, Click, Laser, ShieldOn, ShieldOff, ShieldLoop, BoosterLoop, Danger, Explosion, Chime };
+            foreach (var name in singles) yield return name;
+            foreach (var name in Sparks) yield return name;
+            foreach (var state in MusicStateNames)
+            {
+                yield return LoopOf(state);
+                yield return TransitionOf(state);
+            }
+        }
+    }
+
     private static bool HasEveryClip(Dictionary<string, AudioClip> candidate)
     {
-        string[] singles = { Title, Click, Laser, ShieldOn, ShieldOff, ShieldLoop, BoosterLoop, Danger, Explosion, Chime };
-        foreach (var name in singles) if (!candidate.ContainsKey(name)) return false;
-        foreach (var name in Sparks) if (!candidate.ContainsKey(name)) return false;
-        foreach (var state in MusicStateNames)
-            if (!candidate.ContainsKey(LoopOf(state)) || !candidate.ContainsKey(TransitionOf(state))) return false;
+        foreach (var name in ClipNames) if (!candidate.ContainsKey(name)) return false;
         return true;
     }
 
@@ -189,8 +222,8 @@ public static class Soundtrack
     // A state's loop and transition get one gain, so the transition leads into the loop at the same level.
     private static (AudioClip Loop, AudioClip Transition) FinishState(Song loopSong, Song transitionSong, string state, int rate)
     {
-        StereoBuffer loop = null!, transition = null!;
-        Parallel.Invoke(() => loop = loopSong.Render(), () => transition = transitionSong.Render());
+        var loop = loopSong.Render();
+        var transition = transitionSong.Render();
         var frames = transitionSong.Frames;
         transition.FadeOutBefore(frames, rate / 125);
         var gain = MasterLimiter.LevelGain(loop, MusicLoudness, MusicCeiling);

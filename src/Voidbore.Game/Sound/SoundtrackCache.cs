@@ -8,8 +8,9 @@ namespace Voidbore.Game.Sound;
 
 /// <summary>
 /// The rendered soundtrack on disk, in the user's cache folder, so that later starts skip the synthesis.
-/// The file is keyed by a hash of the synthesizer's version, the sample rate and the game's build, so a
-/// changed recipe never plays stale sound. Written to a temporary file and renamed; anything unreadable
+/// The file is keyed by a hash of what decides the sound: the synthesizer's version (bumped with every
+/// recipe change), the sample rate and the clips it holds. A rebuild that changes none of them reuses the
+/// file, so a new build does not make a player wait for the synthesis again. Written to a temporary file and renamed; anything unreadable
 /// is ignored and the soundtrack is synthesized again.
 /// </summary>
 public static class SoundtrackCache
@@ -18,10 +19,11 @@ public static class SoundtrackCache
 
     public static string DefaultDirectory => Path.Combine(UserFolders.Cache, "sound");
 
-    public static string Key(string version, int rate)
+    public static string Key(string version, int rate) => Key(version, rate, Soundtrack.ClipNames);
+
+    public static string Key(string version, int rate, IEnumerable<string> clipNames)
     {
-        var build = typeof(SoundtrackCache).Assembly.ManifestModule.ModuleVersionId;
-        var text = $"{version}|{rate}|{build}";
+        var text = $"{version}|{rate}|{string.Join(",", clipNames)}";
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..24].ToLowerInvariant();
     }
 

@@ -32,6 +32,9 @@ public abstract class Component : SceneObject
     internal bool EnabledCalled;
     internal ComponentTraits Traits = null!;
 
+    /// <summary>The scheduler's running tasks of this component, so stopping them does not search every task.</summary>
+    internal List<GameTask>? RunningTasks;
+
     public bool Enabled
     {
         get => enabled;

@@ -33,6 +33,9 @@ public sealed class Entity : SceneObject
     /// <summary>The physics world's id for this entity as a body; 0 until it first takes part.</summary>
     internal int PhysicsBodyId;
 
+    /// <summary>Where the scene's root list holds this entity; -1 when it is not a root there.</summary>
+    internal int RootSlot = -1;
+
     public Vector3 LocalPosition;
     public Quaternion LocalRotation = Quaternion.Identity;
     public Vector3 LocalScale = Vector3.One;

@@ -10,7 +10,10 @@ namespace Voidbore.Runtime.Scenes;
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<Entity> roots = new();
+    // Removed roots leave a hole (null) that the next read closes, in one pass: removing m roots of n
+    // costs O(n + m), not O(n·m), and the survivors keep their order.
+    private readonly List<Entity?> roots = new();
+    private bool rootHoles;
     private readonly List<Component> components = new();
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
@@ -41,7 +44,14 @@ public sealed class Scene
 
     /// <summary>The scene's own services (run session, score board, spawner, ship), found by type.</summary>
     public SceneServices Services { get; } = new();
-    public IReadOnlyList<Entity> Roots => roots;
+    public IReadOnlyList<Entity> Roots
+    {
+        get
+        {
+            CloseRootHoles();
+            return roots!;
+        }
+    }
 
     /// <summary>Every registered component, destroyed ones included until the end of the frame.</summary>
     public IReadOnlyList<Component> Components => components;
@@ -82,7 +92,7 @@ public sealed class Scene
     /// <summary>Takes a detached tree into the scene: registers every component, then wakes the active ones.</summary>
     internal void Adopt(Entity entity)
     {
-        if (entity.Parent is null) roots.Add(entity);
+        if (entity.Parent is null) AddRootRecord(entity);
         // Nested adoptions (an Awake that copies a template) use the range past ours.
         var start = wakeScratch.Count;
         Register(entity);
@@ -154,8 +164,36 @@ public sealed class Scene
         }
     }
 
-    internal void AddRootRecord(Entity e) { if (!roots.Contains(e)) roots.Add(e); }
-    internal void RemoveRootRecord(Entity e) => roots.Remove(e);
+    internal void AddRootRecord(Entity e)
+    {
+        if (e.RootSlot >= 0) return;
+        e.RootSlot = roots.Count;
+        roots.Add(e);
+    }
+
+    internal void RemoveRootRecord(Entity e)
+    {
+        var slot = e.RootSlot;
+        if (slot < 0 || slot >= roots.Count || roots[slot] != e) return;
+        roots[slot] = null;
+        e.RootSlot = -1;
+        rootHoles = true;
+    }
+
+    private void CloseRootHoles()
+    {
+        if (!rootHoles) return;
+        rootHoles = false;
+        var kept = 0;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root is null) continue;
+            root.RootSlot = kept;
+            roots[kept++] = root;
+        }
+        roots.RemoveRange(kept, roots.Count - kept);
+    }
 
     // ---- queries ----
 
@@ -164,9 +202,10 @@ public sealed class Scene
     {
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
+        CloseRootHoles();
         foreach (var root in roots)
         {
-            if (root.IsDestroyed || root.Name != rootName) continue;
+            if (root is null || root.IsDestroyed || root.Name != rootName) continue;
             if (slash < 0) return root;
             var found = root.Find(path[(slash + 1)..]);
             if (found is not null) return found;
@@ -244,7 +283,7 @@ public sealed class Scene
             case Entity e:
                 if (e.Scene != this) return;
                 FinishTree(e);
-                if (e.Parent is null) roots.Remove(e);
+                if (e.Parent is null) RemoveRootRecord(e);
                 else e.DetachFromParentRecord();
                 break;
             case Component c:
@@ -278,17 +317,18 @@ public sealed class Scene
 
     // ---- the frame ----
 
+    /// <summary>Every entity remembers where it stands, before a step moves it (for drawing between steps).</summary>
+    public void MarkStepStart()
+    {
+        // A root removed this frame leaves a hole until the frame's end.
+        for (var i = 0; i < roots.Count; i++) roots[i]?.MarkStepStart();
+    }
+
     /// <summary>
     /// One frame, in this fixed order: pending first-frame steps, per-frame steps, late steps,
     /// resumable tasks, physics with its collision notifications, particles, then the destruction
     /// requested during the frame.
     /// </summary>
-    /// <summary>Every entity remembers where it stands, before a step moves it (for drawing between steps).</summary>
-    public void MarkStepStart()
-    {
-        for (var i = 0; i < roots.Count; i++) roots[i].MarkStepStart();
-    }
-
     internal void RunFrame(float deltaTime)
     {
         RunStarts();
@@ -350,6 +390,7 @@ public sealed class Scene
         // Destroy steps may request more destruction; those are finished in the same pass.
         for (var i = 0; i < pendingDestroys.Count; i++) Finish(pendingDestroys[i]);
         pendingDestroys.Clear();
+        CloseRootHoles();
         if (!componentsDirty) return;
         componentsDirty = false;
         components.RemoveAll(IsGone);
@@ -362,8 +403,11 @@ public sealed class Scene
     /// <summary>Tears the whole scene down, as when another scene replaces it.</summary>
     internal void Unload()
     {
+        CloseRootHoles();
         foreach (var root in roots.ToArray()) DestroyImmediate(root);
+        foreach (var root in roots) if (root is not null) root.RootSlot = -1;
         roots.Clear();
+        rootHoles = false;
         Tasks.Clear();
         FlushDestroyed();
     }

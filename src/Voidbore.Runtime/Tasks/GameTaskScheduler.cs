@@ -29,15 +29,20 @@ public sealed class GameTaskScheduler
             return task;
         }
         tasks.Add(task);
+        (owner.RunningTasks ??= new List<GameTask>(2)).Add(task);
         Advance(task);
         return task;
     }
 
+    /// <summary>Stops the owner's tasks: as many steps as it has tasks, however many the scene runs.</summary>
     public void StopAllOf(Component owner)
     {
-        foreach (var task in tasks)
+        var own = owner.RunningTasks;
+        if (own is null) return;
+        for (var i = 0; i < own.Count; i++)
         {
-            if (task.Owner == owner && !task.IsDone) { task.IsDone = true; anyDone = true; }
+            var task = own[i];
+            if (!task.IsDone) { task.IsDone = true; anyDone = true; }
         }
     }
 
@@ -50,7 +55,11 @@ public sealed class GameTaskScheduler
 
     internal void Clear()
     {
-        foreach (var task in tasks) task.IsDone = true;
+        foreach (var task in tasks)
+        {
+            task.IsDone = true;
+            task.Owner.RunningTasks?.Clear();
+        }
         tasks.Clear();
     }
 
@@ -68,11 +77,31 @@ public sealed class GameTaskScheduler
         if (anyDone)
         {
             anyDone = false;
-            tasks.RemoveAll(IsFinished);
+            RemoveFinished();
         }
     }
 
-    private static readonly Predicate<GameTask> IsFinished = t => t.IsDone;
+    /// <summary>One pass over the tasks; each finished one also leaves its owner's short list.</summary>
+    private void RemoveFinished()
+    {
+        var kept = 0;
+        for (var i = 0; i < tasks.Count; i++)
+        {
+            var task = tasks[i];
+            if (!task.IsDone)
+            {
+                tasks[kept++] = task;
+                continue;
+            }
+            var own = task.Owner.RunningTasks;
+            if (own is null) continue;
+            var at = own.IndexOf(task);
+            if (at < 0) continue;
+            own[at] = own[^1];
+            own.RemoveAt(own.Count - 1);
+        }
+        tasks.RemoveRange(kept, tasks.Count - kept);
+    }
 
     private bool Ready(GameTask task) => task.Wait switch
     {

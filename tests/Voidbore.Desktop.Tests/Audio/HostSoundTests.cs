@@ -1,3 +1,4 @@
+using Voidbore.Testing;
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Runtime.Audio;
 
@@ -19,7 +20,7 @@ public sealed class HostSoundTests : IDisposable
         Environment.SetEnvironmentVariable("PULSE_SERVER", SoundServer.Address);
         var path = Path.Combine(home, "sink.wav");
         DesktopProcess.Result result;
-        using (var display = new XvfbDisplay())
+        using (var display = XvfbServer.Start(90))
         using (SoundServer.Record(path))
         {
             result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(300), "--frames", "300");

@@ -1,3 +1,4 @@
+using Voidbore.Testing;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -32,7 +33,7 @@ public sealed class RoadOfOneRunTests : IDisposable
     public async Task A_lost_run_is_named_and_listed_and_the_lists_the_name_and_the_settings_outlive_a_restart()
     {
         var layout = RoadLayout.Measure();
-        using var display = new XvfbDisplay();
+        using var display = XvfbServer.Start(90);
 
         var first = Start(display, "first-run.txt", FirstRunFrames);
         var log = first.Errors;
@@ -72,7 +73,7 @@ public sealed class RoadOfOneRunTests : IDisposable
     }
 
     /// <summary>Runs the host on the display with this test's folders and one of the scripts, its screenshots put under the test's folder.</summary>
-    private DesktopProcess.Result Start(XvfbDisplay display, string scriptName, int frames)
+    private DesktopProcess.Result Start(XvfbServer display, string scriptName, int frames)
     {
         var script = Path.Combine(home, scriptName);
         File.WriteAllText(script, File.ReadAllText(ScriptSource(scriptName)).Replace(" screenshot shots/", $" screenshot {home}/shots/"));

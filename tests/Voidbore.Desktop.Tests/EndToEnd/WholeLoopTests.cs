@@ -1,3 +1,4 @@
+using Voidbore.Testing;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -52,7 +53,7 @@ public sealed class WholeLoopTests : IDisposable
             ""));
 
         DesktopProcess.Result result;
-        using (var display = new XvfbDisplay())
+        using (var display = XvfbServer.Start(90))
             result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(500),
                 "--seed", "3", "--input-script", first, "--frames", $"{NameFrame + 580}");
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");
@@ -87,7 +88,7 @@ public sealed class WholeLoopTests : IDisposable
         // A restart: the main menu, then the highscore window, read from the same files.
         var second = Path.Combine(home, "second.txt");
         File.WriteAllText(second, $"100 tap Down\n110 tap Down\n120 tap Enter\n300 screenshot {Shot("restart.png")}\n");
-        using (var display = new XvfbDisplay())
+        using (var display = XvfbServer.Start(90))
             result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(300),
                 "--input-script", second, "--frames", "320");
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");

@@ -1,3 +1,4 @@
+using Voidbore.Testing;
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Runtime.UI;
 using Xunit.Abstractions;
@@ -35,7 +36,7 @@ public sealed class FlightWindowTests : IDisposable
         var scriptPath = Path.Combine(home, "flight.txt");
         File.WriteAllText(scriptPath, script + "\n");
 
-        using (var display = new XvfbDisplay())
+        using (var display = XvfbServer.Start(90))
         {
             var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(400),
                 "--dev", "--seed", "3", "--input-script", scriptPath, "--frames", $"{SecondShot + 2}");

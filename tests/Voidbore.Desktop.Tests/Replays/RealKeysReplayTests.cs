@@ -1,3 +1,4 @@
+using Voidbore.Testing;
 using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -24,9 +25,9 @@ public sealed partial class RealKeysReplayTests : IDisposable
     [Fact]
     public void A_run_flown_with_real_keys_at_an_uneven_frame_rate_verifies_in_a_second_process_and_after_a_restart()
     {
-        var xdotool = XvfbDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("this test needs xdotool (Debian package xdotool); .ci/run installs it");
+        var xdotool = XvfbServer.FindOnPath("xdotool") ?? throw new InvalidOperationException("this test needs xdotool (Debian package xdotool); .ci/run installs it");
         string errors;
-        using (var display = new XvfbDisplay())
+        using (var display = XvfbServer.Start(90))
         {
             // The embedded score service is left out: the test is about the run, not the boards.
             using var game = Start(display.Display, "--jitter", "25", "--score-host", "127.0.0.1:9");
@@ -59,7 +60,7 @@ public sealed partial class RealKeysReplayTests : IDisposable
         Assert.EndsWith($" kills {recorded.Result.Kills}", second.Output.Trim());
 
         // Started anew, the game finds the replay where it left it, and it still holds.
-        using (var display = new XvfbDisplay())
+        using (var display = XvfbServer.Start(90))
         {
             var restart = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(300), "--frames", "60", "--score-host", "127.0.0.1:9");
             Assert.True(restart.ExitCode == 0, restart.Errors);

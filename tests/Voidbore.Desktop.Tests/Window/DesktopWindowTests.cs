@@ -1,3 +1,4 @@
+using Voidbore.Testing;
 namespace Voidbore.Desktop.Tests.Window;
 
 [Collection("Desktop window")]
@@ -12,7 +13,7 @@ public sealed class DesktopWindowTests : IDisposable
     {
         const int Frames = 90;
         var shot = Path.Combine(home, "shots", "menu.png");
-        using (var display = new XvfbDisplay())
+        using (var display = XvfbServer.Start(90))
         {
             var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(300), "--frames", $"{Frames}", "--screenshot", shot);
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Errors}");

@@ -1,3 +1,4 @@
+using Voidbore.Testing;
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Game.World;
 using Voidbore.Runtime.UI;
@@ -46,7 +47,7 @@ public sealed class BiomeWindowTests : IDisposable
         var shot = Path.Combine(home, "biome.png");
         var scriptPath = Path.Combine(home, "biome.txt");
         File.WriteAllText(scriptPath, script + $"{start + 60} screenshot {before}\n{layout.Frame} screenshot {shot}\n");
-        using (var display = new XvfbDisplay())
+        using (var display = XvfbServer.Start(90))
         {
             var result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(400),
                 "--dev", "--biome", BiomeName, "--seed", Seed.ToString(), "--input-script", scriptPath, "--frames", $"{layout.Frame + 2}");

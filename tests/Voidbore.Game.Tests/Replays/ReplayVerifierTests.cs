@@ -4,6 +4,7 @@ using Voidbore.Game.Tests.Support;
 
 namespace Voidbore.Game.Tests.Replays;
 
+[Collection(ReplayCollection.Name)]
 public sealed class ReplayVerifierTests
 {
     private static string ContentRoot => new GameOptions().ContentRoot;
@@ -30,7 +31,7 @@ public sealed class ReplayVerifierTests
     }
 
     [Fact]
-    public void Verifications_on_several_threads_at_once_each_reach_the_recorded_result()
+    public void Verifications_asked_for_from_several_threads_at_once_each_reach_the_recorded_result()
     {
         ReplayFile replay;
         using (var game = ReplayPilot.Boot()) replay = ReplayPilot.FlyRun(game, style: 21);

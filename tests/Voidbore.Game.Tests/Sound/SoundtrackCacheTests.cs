@@ -26,6 +26,27 @@ public sealed class SoundtrackCacheTests : IClassFixture<SoundtrackFixture>, IDi
         foreach (var (name, clip) in expected) Assert.True(clip.Samples.SequenceEqual(actual[name].Samples), name);
     }
 
+    [Theory]
+    [InlineData("2", 48000, "title,click", true)]
+    [InlineData("3", 48000, "title,click", false)]
+    [InlineData("2", 44100, "title,click", false)]
+    [InlineData("2", 48000, "title,click,laser", false)]
+    public void The_cache_key_follows_what_decides_the_sound_and_nothing_else(string version, int rate, string clipList, bool same)
+    {
+        var reference = SoundtrackCache.Key("2", 48000, new[] { "title", "click" });
+
+        var key = SoundtrackCache.Key(version, rate, clipList.Split(','));
+
+        Assert.Equal(same, key == reference);
+    }
+
+    [Fact]
+    public void The_soundtracks_own_key_is_made_of_its_version_rate_and_clips()
+    {
+        Assert.Equal(SoundtrackCache.Key(Soundtrack.SynthVersion, Rate, Soundtrack.ClipNames), SoundtrackCache.Key(Soundtrack.SynthVersion, Rate));
+        Assert.Equal(clips.Keys.OrderBy(k => k, StringComparer.Ordinal), Soundtrack.ClipNames.OrderBy(k => k, StringComparer.Ordinal));
+    }
+
     [Fact]
     public void A_stored_soundtrack_reads_back_sample_for_sample()
     {

@@ -218,6 +218,32 @@ public class LifecycleTests
         Assert.All(items, c => Assert.Equal(52, c.Enables));
     }
 
+    [Fact]
+    public void Destroying_many_roots_in_one_frame_keeps_the_rest_in_order_and_findable()
+    {
+        using var t = new TestScene();
+        var before = t.Scene.Roots.Count;
+        var made = new List<Entity>();
+        for (var i = 0; i < 20; i++) made.Add(t.Scene.CreateEntity("r" + i));
+        for (var i = 0; i < 20; i += 3) t.Scene.Destroy(made[i]);
+        t.Scene.DestroyImmediate(made[10]);
+        // A root that becomes a child and then a root again goes to the end, as a new root does.
+        made[11].SetParent(made[12]);
+        made[11].SetParent(null);
+        t.Frames(1);
+
+        var expected = new List<string>();
+        for (var i = 0; i < 20; i++)
+            if (i % 3 != 0 && i != 10 && i != 11) expected.Add("r" + i);
+        expected.Add("r11");
+        var names = new List<string>();
+        for (var i = before; i < t.Scene.Roots.Count; i++) names.Add(t.Scene.Roots[i].Name);
+        Assert.Equal(expected, names);
+        Assert.Null(t.Scene.Find("r3"));
+        Assert.Same(made[19], t.Scene.Find("r19"));
+        Assert.Same(made[11], t.Scene.Find("r11"));
+    }
+
     private sealed class Counter : Component
     {
         public int Enables;

@@ -103,6 +103,39 @@ public class TaskTests
         Assert.Equal(5.0, t.Engine.Time.RealtimeSinceStartup, 5);
     }
 
+    [Fact]
+    public void Destroying_one_component_stops_its_own_tasks_and_no_others()
+    {
+        using var t = new TestScene();
+        var hosts = new Host[6];
+        var steps = new List<int>[6];
+        for (var i = 0; i < hosts.Length; i++)
+        {
+            hosts[i] = t.Scene.CreateEntity("h" + i).AddComponent<Host>();
+            steps[i] = new List<int>();
+            // Two tasks each, one of them already finished, so the owners' records hold both kinds.
+            hosts[i].StartTask(Counting(steps[i], 100));
+            hosts[i].StartTask(Counting(new List<int>(), 1));
+        }
+        t.Frames(2);
+        t.Scene.Destroy(hosts[1]);
+        t.Scene.Destroy(hosts[4].Entity);
+        hosts[2].StopAllTasks();
+        t.Frames(3);
+
+        for (var i = 0; i < hosts.Length; i++)
+        {
+            var stopped = i is 1 or 2 or 4;
+            Assert.Equal(stopped ? 3 : 6, steps[i].Count);
+        }
+        // A stopped owner can start again, and only the new task runs.
+        var again = new List<int>();
+        hosts[2].StartTask(Counting(again, 100));
+        t.Frames(2);
+        Assert.Equal(new[] { 0, 1, 2 }, again);
+        Assert.Equal(3, steps[2].Count);
+    }
+
     private static IEnumerator Counting(List<int> steps, int count)
     {
         for (var i = 0; i < count; i++)

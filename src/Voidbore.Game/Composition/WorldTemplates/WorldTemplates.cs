@@ -165,7 +165,8 @@ internal static class WorldTemplates
         get { foreach (var kind in BulletKinds) yield return kind.name; }
     }
 
-    private static readonly Dictionary<Picture, ColliderMesh> Meshes = new();
+    // Built outside any lock, so the warm-up makes every kind's meshes at once; each picture's only once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Picture, Lazy<ColliderMesh>> Meshes = new();
     private static readonly Lazy<Picture[]> BulletPictures = new(() =>
     {
         var pictures = new Picture[BulletKinds.Length];
@@ -175,20 +176,39 @@ internal static class WorldTemplates
     private static readonly Lazy<Picture> SparkDot = new(() => HazardArt.Dot("spark", 24, 1.6f));
     private static readonly Lazy<Picture> TrailDot = new(() => HazardArt.Dot("trail", 32, 2.2f));
 
-    /// <summary>The convex slab made from a picture's first outline, built once per picture.</summary>
-    public static ColliderMesh MeshOf(Picture picture)
+    /// <summary>
+    /// Paints every picture a run can show, each kind on its own core, then builds every collider mesh
+    /// side by side: done while the window opens, so no hazard's first appearance stalls a frame. Each
+    /// kind paints on one task only, so its lazy pictures are never raced.
+    /// </summary>
+    public static void PaintAll()
     {
-        lock (Meshes)
+        Parallel.For(0, Kinds.Length + 3, i =>
         {
-            if (!Meshes.TryGetValue(picture, out var mesh))
+            if (i < Kinds.Length)
             {
-                var outline = picture.Outlines.Count > 0 ? picture.Outlines[0] : Regular(8, 0.3f, 0.3f);
-                mesh = PolyColliderGen.CreateMesh(outline);
-                Meshes[picture] = mesh;
+                _ = Kinds[i].Pictures;
+                return;
             }
-            return mesh;
-        }
+            _ = (i - Kinds.Length) switch
+            {
+                0 => BulletPictures.Value.Length,
+                1 => SparkDot.Value.Width,
+                _ => TrailDot.Value.Width,
+            };
+        });
+        var pictures = new List<Picture>();
+        foreach (var kind in Kinds) pictures.AddRange(kind.Pictures);
+        Parallel.ForEach(pictures, picture => MeshOf(picture));
     }
+
+    /// <summary>The convex slab made from a picture's first outline, built once per picture.</summary>
+    public static ColliderMesh MeshOf(Picture picture) =>
+        Meshes.GetOrAdd(picture, p => new Lazy<ColliderMesh>(() =>
+        {
+            var outline = p.Outlines.Count > 0 ? p.Outlines[0] : Regular(8, 0.3f, 0.3f);
+            return PolyColliderGen.CreateMesh(outline);
+        })).Value;
 
     /// <summary>
     /// A hazard: the floating object and its damage record on the root, one hidden child per picture

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Voidbore.Game.Sound.Synth;
 
 /// <summary>A sound maker: renders one note, held for a gate time, into a buffer of its own.</summary>
@@ -23,7 +21,7 @@ public abstract class Instrument
     }
 
     /// <summary>A pooled array for per-frame envelope levels; give it back with <see cref="ReturnLevels"/>.</summary>
-    protected static float[] RentLevels(int frames) => ArrayPool<float>.Shared.Rent(Math.Max(1, frames));
+    protected static float[] RentLevels(int frames) => SamplePool.Shared.Rent(frames);
 
-    protected static void ReturnLevels(float[] levels) => ArrayPool<float>.Shared.Return(levels);
+    protected static void ReturnLevels(float[] levels) => SamplePool.Shared.Return(levels);
 }

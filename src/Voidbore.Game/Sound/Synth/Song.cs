@@ -4,7 +4,8 @@ namespace Voidbore.Game.Sound.Synth;
 /// A piece of music on the step grid: tracks, an echo and a room. A looping song renders into a
 /// circular buffer exactly its length, so notes and echoes that ring past the end sound at its start
 /// and the loop has no seam; a one-shot song renders with a tail and is cut at its length.
-/// Notes render in parallel, each into its own buffer, and are then summed in order.
+/// Tracks render one after another; their notes render in parallel, each into its own buffer, and are
+/// then summed in order.
 /// </summary>
 public sealed class Song
 {
@@ -43,9 +44,6 @@ public sealed class Song
     {
         var rate = Grid.Rate;
         var length = Loop ? Frames : Frames + (int)(TailSeconds * rate);
-        var trackBuffers = new StereoBuffer[Tracks.Count];
-        Parallel.For(0, Tracks.Count, t => trackBuffers[t] = RenderTrack(Tracks[t], t, length));
-
         var master = new StereoBuffer(length, rate, Loop);
         using var roomSend = StereoBuffer.Rent(length, rate, Loop);
         using var echoSend = StereoBuffer.Rent(length, rate, Loop);
@@ -54,7 +52,9 @@ public sealed class Song
         for (var t = 0; t < Tracks.Count; t++)
         {
             var track = Tracks[t];
-            using var buffer = trackBuffers[t];
+            // One track at a time, its notes on every core, mixed in as soon as it is done: only one
+            // track's buffer is alive, and the sums run in the same order as ever.
+            using var buffer = RenderTrack(track, t, length);
             master.Mix(buffer, 0, track.Gain, track.Pan);
             if (track.ReverbSend > 0) { roomSend.Mix(buffer, 0, track.Gain * track.ReverbSend, track.Pan); anyRoom = true; }
             if (track.DelaySend > 0) { echoSend.Mix(buffer, 0, track.Gain * track.DelaySend, track.Pan); anyEcho = true; }
@@ -82,7 +82,7 @@ public sealed class Song
         var buffer = StereoBuffer.Rent(length, rate, Loop);
         // Notes render in parallel a batch at a time and are summed in order: the result is the same
         // on every run, and only a batch of note buffers is alive at once.
-        var batch = Math.Max(4, 2 * Environment.ProcessorCount);
+        var batch = Math.Max(4, Environment.ProcessorCount);
         var rendered = new StereoBuffer[Math.Min(batch, notes.Count)];
         for (var first = 0; first < notes.Count; first += batch)
         {

@@ -1,11 +1,9 @@
-using System.Buffers;
-
 namespace Voidbore.Game.Sound.Synth;
 
 /// <summary>
 /// Two channels of float samples. A wrapping buffer is circular: whatever is written past its end
 /// lands at its start, which is how a loop's ringing notes carry over its seam. A rented buffer
-/// borrows its arrays from the shared pool (they may be longer than <see cref="Length"/>) and gives
+/// borrows its arrays from the synthesizer's pool (they may be longer than <see cref="Length"/>) and gives
 /// them back when disposed, so rendering thousands of notes does not churn the large-object heap.
 /// </summary>
 public sealed class StereoBuffer : IDisposable
@@ -33,8 +31,8 @@ public sealed class StereoBuffer : IDisposable
 
     public static StereoBuffer Rent(int length, int rate, bool wrap = false)
     {
-        var left = ArrayPool<float>.Shared.Rent(Math.Max(1, length));
-        var right = ArrayPool<float>.Shared.Rent(Math.Max(1, length));
+        var left = SamplePool.Shared.Rent(length);
+        var right = SamplePool.Shared.Rent(length);
         Array.Clear(left, 0, length);
         Array.Clear(right, 0, length);
         return new StereoBuffer(left, right, length, rate, wrap);
@@ -50,8 +48,8 @@ public sealed class StereoBuffer : IDisposable
     {
         if (!pooled) return;
         pooled = false;
-        ArrayPool<float>.Shared.Return(Left);
-        ArrayPool<float>.Shared.Return(Right);
+        SamplePool.Shared.Return(Left);
+        SamplePool.Shared.Return(Right);
     }
 
     public void Add(int frame, float left, float right)
