@@ -15,5 +15,6 @@ public static class BenchList
         ["score"] = Score.ScoreBench.Run,
         ["startup"] = Startup.StartupBench.Run,
         ["replay"] = Replays.ReplayBench.Run,
+        ["runs"] = Score.RunBench.Run,
     };
 }

@@ -27,6 +27,8 @@ catch (Exception e) when (e is InvalidOperationException or FormatException or I
     return 2;
 }
 
+if (commandLine.Command == Voidbore.ScoreService.Verification.VerifyWorkerCommand.Name)
+    return await Voidbore.ScoreService.Verification.VerifyWorkerCommand.RunAsync(options, Console.Out, Console.Error);
 if (commandLine.Command is { } command)
     return await ModerationCli.RunAsync([command, "--", .. commandLine.Arguments], options, Console.Out, Console.Error);
 

@@ -13,6 +13,7 @@ using Microsoft.Extensions.Logging.Console;
 using Voidbore.ScoreProtocol;
 using Voidbore.ScoreService.Board;
 using Voidbore.ScoreService.Http;
+using Voidbore.ScoreService.Runs;
 using Voidbore.ScoreService.Storage;
 
 namespace Voidbore.ScoreService;
@@ -30,13 +31,15 @@ public sealed class ScoreServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly ScoreWriter writer;
     private readonly IScoreStore store;
+    private readonly RunService runs;
     private int stopped;
 
-    private ScoreServer(WebApplication app, ScoreWriter writer, IScoreStore store, Uri baseAddress)
+    private ScoreServer(WebApplication app, ScoreWriter writer, IScoreStore store, RunService runs, Uri baseAddress)
     {
         this.app = app;
         this.writer = writer;
         this.store = store;
+        this.runs = runs;
         BaseAddress = baseAddress;
     }
 
@@ -54,6 +57,7 @@ public sealed class ScoreServer : IAsyncDisposable
         var store = ScoreStores.Create(options);
         ScoreWriter? writer = null;
         WebApplication? app = null;
+        RunService? runs = null;
         try
         {
             await store.OpenAsync(create: true, ct);
@@ -63,7 +67,8 @@ public sealed class ScoreServer : IAsyncDisposable
             var bans = await store.ListBansAsync(ct);
             writer = new ScoreWriter(store, board, bans.Select(ban => ban.Name).ToList(), options);
 
-            app = Build(options, board, writer, store.AddressSalt);
+            runs = await RunService.StartAsync(options, writer, store.AddressSalt, ct);
+            app = Build(options, board, writer, store.AddressSalt, runs);
             try
             {
                 await app.StartAsync(ct);
@@ -73,7 +78,7 @@ public sealed class ScoreServer : IAsyncDisposable
                 throw new ArgumentException($"cannot listen on {options.Urls}: {e.Message.ReplaceLineEndings(" ")}", e);
             }
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-            var server = new ScoreServer(app, writer, store, new Uri(addresses.First()));
+            var server = new ScoreServer(app, writer, store, runs, new Uri(addresses.First()));
             options.Log?.Invoke($"Voidbore score service listening on {server.BaseAddress} ({options.Storage})");
             var gate = app.Services.GetRequiredService<IConnectionListenerFactory>() as ConnectionGate;
             options.Log?.Invoke($"Score service: at most {gate?.Capacity} connections open, {(options.MaxConnectionsPerClient > 0 ? options.MaxConnectionsPerClient.ToString(System.Globalization.CultureInfo.InvariantCulture) : "any number")} per client address; idle ones closed after {options.IdleTimeoutSeconds:0.#} s");
@@ -83,6 +88,8 @@ public sealed class ScoreServer : IAsyncDisposable
         {
             if (app is not null)
                 await app.DisposeAsync();
+            if (runs is not null)
+                await runs.DisposeAsync();
             if (writer is not null)
                 await writer.DisposeAsync();
             await store.DisposeAsync();
@@ -102,6 +109,7 @@ public sealed class ScoreServer : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
+            await runs.DisposeAsync();
             await writer.DisposeAsync();
             await store.DisposeAsync();
         }
@@ -109,7 +117,7 @@ public sealed class ScoreServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    private static WebApplication Build(ScoreServiceOptions options, ScoreBoard board, ScoreWriter writer, string addressSalt)
+    private static WebApplication Build(ScoreServiceOptions options, ScoreBoard board, ScoreWriter writer, string addressSalt, RunService runs)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -151,7 +159,7 @@ public sealed class ScoreServer : IAsyncDisposable
             app.Urls.Add(url);
 
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Voidbore.ScoreService");
-        var endpoints = new ScoreEndpoints(board, writer, addressSalt, options, logger);
+        var endpoints = new ScoreEndpoints(board, writer, addressSalt, options, logger) { HoldAsClaim = runs.ClaimHold(options) };
         app.Use(endpoints.Guard);
         if (proxies.Any)
             app.UseForwardedHeaders(ForwardedFromKnownProxies(proxies));
@@ -161,6 +169,7 @@ public sealed class ScoreServer : IAsyncDisposable
         var post = app.MapPost(ScorePath, new RequestDelegate(endpoints.PostScore));
         app.MapGet(HealthPath, new RequestDelegate(endpoints.Health)).DisableRateLimiting();
         app.MapGet(ReadyPath, new RequestDelegate(endpoints.Ready)).DisableRateLimiting();
+        runs.Map(app, options);
         if (options.GetRateLimit.Enabled)
             get.RequireRateLimiting(RateLimits.GetPolicy);
         if (options.PostRateLimit.Enabled)

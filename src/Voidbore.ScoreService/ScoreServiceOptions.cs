@@ -58,6 +58,9 @@ public sealed class ScoreServiceOptions
     /// <summary>A readiness check with no commit or probe for this long probes the storage with a small write first.</summary>
     public double ReadinessProbeSeconds { get; set; } = 5;
 
+    /// <summary>Replays, their verification, the verified boards and the page.</summary>
+    public Runs.RunOptions Runs { get; set; } = new();
+
     /// <summary>Receives the service's own log lines (start, storage faults). Null: silent.</summary>
     public Action<string>? Log { get; set; }
 

@@ -82,7 +82,7 @@ public sealed class DesktopHost : IDisposable
         var pictures = Task.Run(ArtWarmup.Run);
         engine = CreateEngine();
         var scoreHost = ScoreHostSetting.Resolve(options.ScoreHost, engine.Settings);
-        if (scoreHost == ScoreHostSetting.Embedded) scoreService = EmbeddedScoreService.Begin(engine.Log);
+        if (scoreHost == ScoreHostSetting.Embedded) scoreService = EmbeddedScoreService.Begin(engine.Log, gameOptions.ContentRoot);
         else gameOptions.ScoreHost = scoreHost;
         engine.Input.Bindings = InputBindings.Load(Path.Combine(gameOptions.ContentRoot, InputBindings.FileName), DefaultBindings.Create(), Console.Error);
         if (script is not null)

@@ -12,14 +12,17 @@ public sealed class EmbeddedScoreService : IDisposable
 {
     private readonly Task<ScoreServer?> starting;
     private readonly DebugLog log;
+    private readonly string? contentRoot;
 
-    private EmbeddedScoreService(DebugLog log)
+    private EmbeddedScoreService(DebugLog log, string? contentRoot)
     {
         this.log = log;
+        this.contentRoot = contentRoot;
         starting = Task.Run(StartAsync);
     }
 
-    public static EmbeddedScoreService Begin(DebugLog log) => new(log);
+    /// <summary>Starts the service; it verifies replays with the content the game flies (<paramref name="contentRoot"/>).</summary>
+    public static EmbeddedScoreService Begin(DebugLog log, string? contentRoot = null) => new(log, contentRoot);
 
     public static string DatabasePath => Path.Combine(UserFolders.Data, "scores.db");
 
@@ -38,6 +41,7 @@ public sealed class EmbeddedScoreService : IDisposable
             {
                 Urls = "http://127.0.0.1:0",
                 SqlitePath = DatabasePath,
+                Runs = { ContentRoot = contentRoot },
             }).ConfigureAwait(false);
         }
         catch (Exception e)

@@ -330,7 +330,18 @@ public static class WindowsContent
             .Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(0, 50));
         var back = MenuButton(Node(side, "Back", Vector2.Zero, new Vector2(0, 40), new Vector2(300, 56)), "BACK", 26,
             () => side.Scene?.FindComponent<Controller>()?.PressSkip());
-        Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, A OR B: BACK", 15, TextDim, HorizontalAlign.Left)
+        // Beside the way back, for pointer and touch; keys switch with Left and Right, since Submit on a
+        // button here would leave the window.
+        var daily = MenuButton(Node(side, "Daily", Vector2.Zero, new Vector2(316, 40), new Vector2(284, 56)), "DAILY", 26,
+            () => highscore.ToggleDaily());
+        daily.Navigation = Voidbore.Runtime.UI.Navigation.None;
+        back.Navigation = new Voidbore.Runtime.UI.Navigation { Mode = Voidbore.Runtime.UI.NavigationMode.Vertical };
+        // Across from the title: which list is on show, and what the mark beside a row means.
+        highscore.boardTitle = Label(side, "Board", HighscoreUI.MergedTitle, 22, TextBright, HorizontalAlign.Right, bold: true);
+        highscore.boardTitle.Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(0, -6), new Vector2(260, 30));
+        Label(side, "Legend", HighscoreUI.VerifiedMark + " VERIFIED REPLAY", 15, Accent, HorizontalAlign.Right)
+            .Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(0, -38), new Vector2(260, 22));
+        Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, A OR B: BACK.  LEFT / RIGHT: DAILY", 15, TextDim, HorizontalAlign.Left)
             .Layout().Set(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 22));
         highscore.defaultSelected = back;
 
@@ -360,7 +371,8 @@ public static class WindowsContent
         var ranks = new System.Text.StringBuilder();
         for (var row = 1; row <= HighscoreUI.Rows; row++) ranks.Append(row).Append(".\n");
         Column(list, "Ranks", ranks.ToString(), 8, 46, HorizontalAlign.Right, TextDim);
-        highscore.highscoreNames = Column(list, "Names", "", 66, 300, HorizontalAlign.Left, TextBright);
+        highscore.highscoreNames = Column(list, "Names", "", 66, 276, HorizontalAlign.Left, TextBright);
+        highscore.highscoreMarks = Column(list, "Marks", "", 344, 22, HorizontalAlign.Center, Accent);
         highscore.highscoreScores = Column(list, "Scores", "", 370, 116, HorizontalAlign.Right, Accent);
         return window;
     }

@@ -23,4 +23,15 @@ public static class ScoreAddress
             return host;
         return "http://" + host.TrimEnd('/') + Path;
     }
+
+    /// <summary>
+    /// Another path of the same service: the score address with its path swapped for <paramref name="path"/>,
+    /// keeping any prefix a proxy serves it under. Empty when there is no score address.
+    /// </summary>
+    public static string Sibling(string scoreUrl, string path)
+    {
+        if (!Uri.TryCreate(scoreUrl, UriKind.Absolute, out var uri)) return "";
+        var prefix = uri.AbsolutePath.EndsWith(Path, StringComparison.Ordinal) ? uri.AbsolutePath[..^Path.Length] : "";
+        return new UriBuilder(uri) { Path = prefix + path, Query = "" }.Uri.ToString();
+    }
 }

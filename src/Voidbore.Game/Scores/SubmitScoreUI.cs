@@ -125,7 +125,9 @@ public sealed class SubmitScoreUI : FadeInUI
         var board = Board;
         if (board is not null) StartTask(board.SubmitScore(playerName, score));
         // The run's replay carries the name it went on the boards under, so the highscore window can offer it.
-        Scene.Services.TryGet<Voidbore.Game.Replays.ReplayDirector>()?.NameLastRun(playerName);
+        Scene.Services.TryGet<Voidbore.Game.Replays.ReplayDirector>()?.NameLastRun(ScoreText.SafeName(playerName));
+        // And the score service gets it beside the score, to fly it again and mark it verified.
+        if (board is not null) ReplayUpload.Post(Engine, Scene, board.Url, playerName, score);
         GameController?.SwapState(GameController.HighscoreWindow);
     }
 }

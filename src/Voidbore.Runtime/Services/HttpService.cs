@@ -66,12 +66,21 @@ public sealed class HttpService : IDisposable
     public HttpRequest Get(string url) => Send(new HttpRequest("GET", url), null);
 
     public HttpRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
-        Send(new HttpRequest("POST", url), fields);
+        Send(new HttpRequest("POST", url), new FormUrlEncodedContent(fields));
 
-    private HttpRequest Send(HttpRequest request, IReadOnlyList<KeyValuePair<string, string>>? form)
+    /// <summary>Posts a file's bytes as they are, for example a replay.</summary>
+    public HttpRequest PostBytes(string url, byte[] body, string contentType)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+        return Send(new HttpRequest("POST", url), content);
+    }
+
+    private HttpRequest Send(HttpRequest request, HttpContent? content)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
+            content?.Dispose();
             request.Fail(0, "not an http or https address");
             return request;
         }
@@ -80,17 +89,17 @@ public sealed class HttpService : IDisposable
             sent++;
             inFlight++;
         }
-        _ = Run(request, uri, form);
+        _ = Run(request, uri, content);
         return request;
     }
 
-    private async Task Run(HttpRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>>? form)
+    private async Task Run(HttpRequest request, Uri uri, HttpContent? content)
     {
         using var cancel = new CancellationTokenSource(Timeout);
         try
         {
-            using var message = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, uri);
-            if (form is not null) message.Content = new FormUrlEncodedContent(form);
+            using var message = new HttpRequestMessage(content is null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (content is not null) message.Content = content;
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             if (response.Content.Headers.ContentLength > MaxResponseBytes)
             {

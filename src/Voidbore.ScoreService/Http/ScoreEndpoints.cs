@@ -38,6 +38,9 @@ internal sealed class ScoreEndpoints
         lineLog = options.LogRequestErrorsToStderr ? null : options.Log;
     }
 
+    /// <summary>Set in verified mode: holds a post as a claim (true) until a verified replay backs it.</summary>
+    public Func<Submission, Task<bool>>? HoldAsClaim { get; init; }
+
     /// <summary>The cached list: no query, no encoding, just the bytes.</summary>
     public Task GetList(HttpContext context) => WriteText(context, StatusCodes.Status200OK, board.Text);
 
@@ -96,6 +99,11 @@ internal sealed class ScoreEndpoints
         byte[] text;
         try
         {
+            if (HoldAsClaim is not null && await HoldAsClaim(submission))
+            {
+                await WriteText(context, StatusCodes.Status200OK, board.Text);
+                return;
+            }
             text = await writer.SubmitAsync(submission);
         }
         catch (ScoreStoreException)

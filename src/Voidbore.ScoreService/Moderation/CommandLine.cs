@@ -15,6 +15,7 @@ internal sealed class CommandLine
         ["ban"] = 1,
         ["unban"] = 1,
         ["remove-by-source"] = 1,
+        ["verify-worker"] = 0,
     };
 
     private CommandLine(string? command, List<string> arguments, List<string> settings, string? error)

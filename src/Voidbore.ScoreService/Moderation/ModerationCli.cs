@@ -19,6 +19,7 @@ internal static class ModerationCli
                Voidbore.ScoreService unban NAME [settings]               accept a banned name again
                Voidbore.ScoreService bans [settings]                     print the banned names
                Voidbore.ScoreService remove-by-source HASH [settings]    delete every entry set from one address (its hash, see list)
+               Voidbore.ScoreService verify-worker [settings]            verify posted runs from the database's queue until stopped
         settings: --Key value or --Key=value; a lone -- ends them (for a name that starts with dashes)
         """;
 

@@ -67,7 +67,7 @@ public class HighscoreWindowTests
         Enter(game, HighscoreWindowName);
         game.Frames(3);
         var board = game.Board;
-        Assert.True(FramesUntil(game, () => server.Requests == 1));
+        Assert.True(FramesUntil(game, () => server.RequestsTo(ScoreAddress.Path) == 1));
         var (names, _) = Columns(game);
         Assert.Equal(new[] { "Ann", "Bob" }.Concat(Enumerable.Repeat("none", 38)).Append(""), names);
 
@@ -77,7 +77,7 @@ public class HighscoreWindowTests
         var (after, scores) = Columns(game);
         Assert.Equal(new[] { "Ann", "Cid", "Bob" }.Concat(Enumerable.Repeat("none", 37)).Append(""), after);
         Assert.Equal(new[] { "900", "800", "700" }.Concat(Enumerable.Repeat("0", 37)).Append(""), scores);
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, server.RequestsTo(ScoreAddress.Path));
     }
 
     public enum Leave { EnterKey, BackspaceKey, PadSouth, PadEast, BackButton, SubmitLatch }

@@ -26,6 +26,16 @@ internal sealed class TextServer : IDisposable
 
     public int Requests;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> paths = new();
+
+    /// <summary>Requests read so far whose path is <paramref name="path"/> (the score path, the verified boards).</summary>
+    public int RequestsTo(string path)
+    {
+        var count = 0;
+        foreach (var seen in paths) if (seen == path) count++;
+        return count;
+    }
+
     private volatile TaskCompletionSource gate = Open();
 
     private static TaskCompletionSource Open()
@@ -105,6 +115,8 @@ internal sealed class TextServer : IDisposable
             if (end < 0) continue;
             if (contentLength < 0)
             {
+                var requestLine = text[..text.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
+                if (requestLine.Length >= 2) paths.Enqueue(requestLine[1]);
                 contentLength = 0;
                 foreach (var line in text[..end].Split("\r\n"))
                     if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))

@@ -1,0 +1,8 @@
+namespace Voidbore.ScoreService.Runs;
+
+public enum RunState
+{
+    Pending,
+    Verified,
+    Refused,
+}

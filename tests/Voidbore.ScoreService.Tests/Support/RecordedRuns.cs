@@ -1,0 +1,85 @@
+using Voidbore.Game.Composition;
+using Voidbore.Game.Replays;
+using Voidbore.Game.Shell;
+using Voidbore.Runtime;
+using Voidbore.Runtime.Hosting;
+using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Services;
+using Voidbore.Runtime.UI;
+
+namespace Voidbore.ScoreService.Tests.Support;
+
+/// <summary>
+/// Real runs of the real game, flown headless by a restless pilot (steering, firing, shielding on a
+/// pattern from its own seed) until the ship is destroyed, and kept as the replays the game records.
+/// </summary>
+public static class RecordedRuns
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Flight, ReplayMode Mode), Lazy<byte[]>> Flown = new();
+
+    /// <summary>The content next to the tests, which the service verifies with too.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// A normal run, named <paramref name="name"/>. Each <paramref name="flight"/> is another run (the service
+    /// refuses a run posted twice); each is flown once per test process and renamed per call.
+    /// </summary>
+    public static ReplayFile Normal(string name, int flight = 0) => Named(Flight(flight, ReplayMode.Normal), name);
+
+    /// <summary>Today's (UTC) daily run, named <paramref name="name"/>.</summary>
+    public static ReplayFile TodaysDaily(string name, int flight = 0) => Named(Flight(flight, ReplayMode.Daily), name);
+
+    private static byte[] Flight(int flight, ReplayMode mode) =>
+        Flown.GetOrAdd((flight, mode), key => new Lazy<byte[]>(() => Fly(style: 7 + key.Flight * 13 + (key.Mode == ReplayMode.Daily ? 5 : 0), key.Mode).Write())).Value;
+
+    private static ReplayFile Named(byte[] bytes, string name)
+    {
+        var file = ReplayFile.Read(bytes);
+        file.PlayerName = name;
+        return file;
+    }
+
+    public static ReplayFile Fly(int style, ReplayMode mode)
+    {
+        var log = new DebugLog(echoToStderr: false);
+        using var engine = new Engine(new EngineOptions
+        {
+            Seed = style,
+            Log = log,
+            Settings = new SettingsStore(),
+            Analytics = new Analytics(log: log),
+        });
+        var bindings = Path.Combine(ContentRoot, InputBindings.FileName);
+        if (File.Exists(bindings))
+            engine.Input.Bindings = InputBindings.Load(bindings, TextWriter.Null);
+        GameBoot.Start(engine, new GameOptions { ContentRoot = ContentRoot, ScoreHost = "" });
+        var driver = new FrameDriver(engine);
+        var raw = new RawInput();
+        for (int i = 0; i < 40; i++)
+            driver.RunStep(raw);
+        var scene = engine.ActiveScene ?? throw new InvalidOperationException("the game loaded no scene");
+        var director = scene.Services.Get<ReplayDirector>();
+        director.RequestMode(mode);
+        var play = scene.Find(ShellContent.CanvasName + "/" + GameController.MainMenuWindow + "/Play")
+            ?? throw new InvalidOperationException("the main menu has no Play button");
+        EventSystem.Of(scene)!.SetSelectedGameObject(play);
+        raw.PressKey(Key.Enter);
+        driver.RunStep(raw);
+
+        var pattern = new Random(style);
+        int steer = 0;
+        for (int step = 0; step < 60 * 60 * 10 && director.LastReplay is null; step++)
+        {
+            if (pattern.Next(20) == 0)
+                steer = pattern.Next(3) - 1;
+            raw.SetKey(Key.A, steer < 0);
+            raw.SetKey(Key.D, steer > 0);
+            if (pattern.Next(25) == 0)
+                raw.PressKey(Key.Space);
+            if (pattern.Next(200) == 0)
+                raw.PressKey(Key.Q);
+            driver.RunStep(raw);
+        }
+        return director.LastReplay ?? throw new InvalidOperationException("the run did not end");
+    }
+}
