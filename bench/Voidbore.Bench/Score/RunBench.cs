@@ -152,7 +152,7 @@ public static class RunBench
         using var engine = new Engine(new EngineOptions { Seed = style, Log = log, Settings = new SettingsStore(), Analytics = new Analytics(log: log) });
         var bindings = Path.Combine(content, InputBindings.FileName);
         if (File.Exists(bindings))
-            engine.Input.Bindings = InputBindings.Load(bindings, TextWriter.Null);
+            engine.Input.Bindings = InputBindings.Load(bindings, Voidbore.Game.Input.DefaultBindings.Create(), TextWriter.Null);
         GameBoot.Start(engine, new GameOptions { ContentRoot = content, ScoreHost = "" });
         var driver = new FrameDriver(engine);
         var raw = new RawInput();

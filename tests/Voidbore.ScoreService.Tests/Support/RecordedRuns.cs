@@ -51,7 +51,7 @@ public static class RecordedRuns
         });
         var bindings = Path.Combine(ContentRoot, InputBindings.FileName);
         if (File.Exists(bindings))
-            engine.Input.Bindings = InputBindings.Load(bindings, TextWriter.Null);
+            engine.Input.Bindings = InputBindings.Load(bindings, Voidbore.Game.Input.DefaultBindings.Create(), TextWriter.Null);
         GameBoot.Start(engine, new GameOptions { ContentRoot = ContentRoot, ScoreHost = "" });
         var driver = new FrameDriver(engine);
         var raw = new RawInput();
