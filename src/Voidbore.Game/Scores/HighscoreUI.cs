@@ -68,7 +68,8 @@ public sealed class HighscoreUI : FadeInUI
     /// <summary>The exit check: true when the task should end.</summary>
     private bool Leave()
     {
-        if (Controller.Skip || Controller.Submit)
+        // Escape (and a pad's Back) leaves this window as it leaves every other one.
+        if (Controller.Skip || Controller.Submit || Controller.Back)
         {
             if (isActive) GameController?.SwapState(GameController.MainMenuWindow);
             return true;
