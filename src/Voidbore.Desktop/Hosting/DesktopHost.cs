@@ -253,6 +253,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        // The embedded service and the client both close below: a score still on its way goes first.
+        if (engine is not null) HeadlessRun.FinishRequests(engine);
         if (windowOpen)
         {
             ui = null;
