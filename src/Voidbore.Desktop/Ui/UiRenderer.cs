@@ -188,10 +188,11 @@ public sealed unsafe class UiRenderer
         if (value.IsEmpty) return;
         var color = ToRaylib(text.DrawColor);
         if (color.A == 0) return;
-        var pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
+        var fontSize = text.FittedFontSize(rect.Width / scale);
+        var pixelSize = Math.Max(1, (int)MathF.Round(fontSize * scale));
         var font = fonts.Get(pixelSize, text.Bold);
         var lines = text.GetLines(rect.Width / scale);
-        var lineHeight = text.FontSize * text.LineSpacing * scale;
+        var lineHeight = fontSize * text.LineSpacing * scale;
         var blockHeight = lines.Count == 0 ? 0 : pixelSize + (lines.Count - 1) * lineHeight;
         var top = text.Vertical switch
         {
@@ -236,7 +237,7 @@ public sealed unsafe class UiRenderer
     private void DrawCaret(InputField field, UiText text, float scale)
     {
         var rect = UiLayout.GetRect(text.Entity).Scaled(scale);
-        var pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
+        var pixelSize = Math.Max(1, (int)MathF.Round(text.FittedFontSize(rect.Width / scale) * scale));
         var font = fonts.Get(pixelSize, text.Bold);
         var value = text.Value ?? "";
         var caret = Math.Clamp(field.CaretPosition, 0, value.Length);

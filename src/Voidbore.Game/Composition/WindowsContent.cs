@@ -198,6 +198,9 @@ public static class WindowsContent
     {
         var window = Window(SubmitScoreName);
         var submit = window.AddComponent<SubmitScoreUI>();
+        // The world stands frozen behind the panels, and the overlay's cover eases in game time: dim it here.
+        Dim(window);
+        ScoreCaption(window, "YOUR SCORE");
 
         // The overlay shows the run's score and the dimmed logo above; the window keeps below them.
         Label(window, "Title", "SHIP LOST", 40, Warm, HorizontalAlign.Center, VerticalAlign.Middle, bold: true)
@@ -229,7 +232,7 @@ public static class WindowsContent
         Frame(entry, "EntryFrame");
         var prompt = Label(entry, "TypeName", touch ? "TAP TO TYPE YOUR NAME" : "TYPE YOUR NAME", 24, Accent, HorizontalAlign.Center, bold: true);
         prompt.Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-40, 34));
-        prompt.Entity.AddComponent<TypeNamePlaceholder>();
+        var blink = prompt.Entity.AddComponent<TypeNamePlaceholder>();
         submit.typeName = prompt;
 
         var fieldEntity = Node(entry, "NameField", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(440, 68));
@@ -246,8 +249,14 @@ public static class WindowsContent
         field.TextComponent = fieldText;
         field.Placeholder = placeholder;
         field.CharacterLimit = NameLimit;
+        // A long name shrinks to fit its box rather than running out of it.
+        fieldText.MinFontSize = 14;
         fieldEntity.AddComponent<KeyboardField>();
         submit.input = field;
+        blink.field = field;
+
+        submit.notice = Label(entry, "Notice", "", 16, Warm, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
+        submit.notice.Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -149), new Vector2(-24, 22));
 
         var controller = () => context.Scene.FindComponent<Controller>();
         MenuButton(Node(entry, "SubmitButton", new Vector2(0.5f, 0), new Vector2(-112, 74), new Vector2(208, 56)), "SUBMIT", 26,
@@ -281,6 +290,8 @@ public static class WindowsContent
     {
         var window = Window(HighscoreName);
         var highscore = window.AddComponent<HighscoreUI>();
+        Dim(window);
+        highscore.scoreCaption = ScoreCaption(window, HighscoreUI.LastRunCaption);
 
         // Left, below the overlay's score and dimmed logo: the title and the way back, on a frame of their
         // own, since after a run the frozen world behind them is not dimmed.
@@ -296,6 +307,11 @@ public static class WindowsContent
         Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, A OR B: BACK", 15, TextDim, HorizontalAlign.Left)
             .Layout().Set(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 22));
         highscore.defaultSelected = back;
+        highscore.rankText = Label(side, "Rank", "", 28, Accent, HorizontalAlign.Left, VerticalAlign.Middle, bold: true);
+        highscore.rankText.Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(0, 38));
+        var best = Node(side, "NewBest", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(600, 60));
+        highscore.newBest = Label(best, "Text", HighscoreUI.NewBestText, 46, Warm, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
+        highscore.newBest.Layout().Stretch();
 
         // Right: 40 rows on stripes, in aligned columns of rank, name and score.
         var list = Node(window, "List", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(500, 704));
@@ -306,12 +322,27 @@ public static class WindowsContent
                 new Vector2(0, -ListTop - row * RowPitch + (RowPitch - RowFont) * 0.5f), new Vector2(-8, RowPitch));
         }
 
+        highscore.rowTop = -ListTop + (RowPitch - RowFont) * 0.5f;
+        highscore.rowPitch = RowPitch;
+        highscore.playerRow = RowBand(list, "PlayerRow", new Color(0.35f, 0.86f, 1f, 0.32f));
+
         var ranks = new System.Text.StringBuilder();
         for (var row = 1; row <= HighscoreUI.Rows; row++) ranks.Append(row).Append(".\n");
         Column(list, "Ranks", ranks.ToString(), 8, 46, HorizontalAlign.Right, TextDim);
         highscore.highscoreNames = Column(list, "Names", "", 66, 300, HorizontalAlign.Left, TextBright);
         highscore.highscoreScores = Column(list, "Scores", "", 370, 116, HorizontalAlign.Right, Accent);
+        // Over the columns: rows without an entry are dimmed (not hidden: the list always shows its 40 rows).
+        highscore.emptyRows = RowBand(list, "EmptyRows", new Color(0.02f, 0.03f, 0.07f, 0.45f));
         return window;
+    }
+
+    /// <summary>A band across the list, placed over rows by the window; off until it is placed.</summary>
+    private static Image RowBand(Entity list, string name, Color color)
+    {
+        var band = Panel(list, name, color);
+        band.Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -ListTop), new Vector2(-8, RowPitch));
+        band.Enabled = false;
+        return band;
     }
 
     private const float ListTop = 14f;
@@ -403,6 +434,23 @@ public static class WindowsContent
         image.Color = color;
         image.RaycastTarget = false;
         return image;
+    }
+
+    private static readonly Color DimColor = new(0.01f, 0.01f, 0.04f, 0.58f);
+
+    /// <summary>A full-screen shade as the window's first element, so its text reads over any hazard frozen behind it.</summary>
+    private static void Dim(Entity window)
+    {
+        var dim = Panel(window, "Dim", DimColor);
+        dim.Layout().Stretch();
+    }
+
+    /// <summary>The caption under the overlay's score number, saying whose number it is.</summary>
+    private static Text ScoreCaption(Entity window, string caption)
+    {
+        var label = Label(window, "ScoreCaption", caption, 16, TextDim, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
+        label.Layout().Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 24));
+        return label;
     }
 
     private static void Backdrop(Entity window, Vector2 position, Vector2 size)

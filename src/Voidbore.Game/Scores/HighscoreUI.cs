@@ -15,15 +15,48 @@ public sealed class HighscoreUI : FadeInUI
     public const int Rows = 40;
     public const float RefreshInterval = 5f;
 
+    public const string LastRunCaption = "LAST RUN";
+    public const string NewBestText = "NEW BEST!";
+
     public Text? highscoreNames;
     public Text? highscoreScores;
     public Selectable? defaultSelected;
+
+    /// <summary>The caption under the overlay's number; hidden when no run has been played.</summary>
+    public Text? scoreCaption;
+
+    /// <summary>Laid over the rows without an entry, so the real ones stand out; scene content.</summary>
+    public Image? emptyRows;
+
+    /// <summary>Behind the row of the score just submitted; scene content.</summary>
+    public Image? playerRow;
+
+    /// <summary>Where the submitted score ranks ("YOUR RANK  3"); scene content.</summary>
+    public Text? rankText;
+
+    /// <summary>Shown, with a little flourish, when the submitted score beats the player's earlier best.</summary>
+    public Text? newBest;
+
+    /// <summary>Where row 0 starts below the top of the rows' parent, and the distance from one row to the next.</summary>
+    public float rowTop;
+    public float rowPitch = 16.8f;
+
+    private ScoreSubmission? submission;
+    private int playerIndex = -1;
 
     public override IEnumerator ActivateWindow()
     {
         // The scene's one board: after a submit it already holds the list the service answered with.
         var board = Board ?? Scene.Services.Set(new Highscore(Engine, ScoreServiceHost.UrlIn(Scene)));
         ScoreAndTitleUI?.FadedLogo();
+        ShowLastRun();
+        // The score just submitted is this opening's to show; a later opening from the menu shows the plain list.
+        submission = Scene.Services.TryGet<ScoreSubmission>();
+        if (submission is not null) Scene.Services.Remove(submission);
+        playerIndex = -1;
+        if (playerRow is not null) playerRow.Enabled = false;
+        if (rankText is not null) rankText.Value = "";
+        newBest?.Entity.SetActive(false);
         Entity.SetActive(true);
         if (board.LastRequest < Engine.Time.RealtimeSinceStartup - RefreshInterval) StartTask(board.Refresh());
         if (!Engine.Device.IsMobilePlatform && defaultSelected is not null) defaultSelected.Select();
@@ -52,16 +85,80 @@ public sealed class HighscoreUI : FadeInUI
         }
     }
 
+    /// <summary>
+    /// The overlay's number is the last run that counts, labelled as such; with none played yet there is
+    /// no number at all (a demo's score is nobody's).
+    /// </summary>
+    private void ShowLastRun()
+    {
+        var last = Runs.LastCounted;
+        var overlay = ScoreAndTitleUI;
+        if (last is null)
+        {
+            if (overlay is not null) overlay.ScoreAlpha = 0f;
+            // The easing stands still while the time scale is 0: take the number off at once.
+            if (overlay?.score is { } number) number.Color = number.Color with { A = 0f };
+            scoreCaption?.Entity.SetActive(false);
+            return;
+        }
+        overlay?.score?.SetNumber(last.score);
+        if (scoreCaption is not null)
+        {
+            scoreCaption.Entity.SetActive(true);
+            scoreCaption.Value = LastRunCaption;
+        }
+    }
+
     private void Rebuild(Highscore board)
     {
         board.ResetEnumerator();
         if (highscoreNames is not null) highscoreNames.Value = "";
         if (highscoreScores is not null) highscoreScores.Value = "";
+        var firstEmpty = Rows;
+        var player = -1;
         for (var row = 0; row < Rows; row++)
         {
             var entry = board.NextCombined();
             if (highscoreNames is not null) highscoreNames.Value += entry.name + "\n";
             if (highscoreScores is not null) highscoreScores.Value += entry.score.ToString(CultureInfo.InvariantCulture) + "\n";
+            if (firstEmpty == Rows && entry.name == Highscore.Entry.Empty.name && entry.score == 0) firstEmpty = row;
+            if (player < 0 && submission is not null && entry.name == submission.Name) player = row;
+        }
+        PlaceRows(emptyRows, firstEmpty, Rows);
+        if (submission is null) return;
+        PlaceRows(playerRow, player, player + 1);
+        if (rankText is not null) rankText.Value = player < 0 ? "" : "YOUR RANK  " + (player + 1).ToString(CultureInfo.InvariantCulture);
+        if (player >= 0 && playerIndex < 0 && submission.IsNewBest && newBest is not null) StartTask(Flourish(newBest));
+        playerIndex = player;
+    }
+
+    /// <summary>Lays an image over rows <paramref name="from"/> to <paramref name="to"/> (exclusive); none when the range is empty.</summary>
+    private void PlaceRows(Image? image, int from, int to)
+    {
+        if (image is null) return;
+        image.Enabled = from >= 0 && to > from;
+        if (!image.Enabled) return;
+        var rect = image.Entity.GetComponent<RectTransform>();
+        if (rect is null) return;
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = rowTop - from * rowPitch };
+        rect.SizeDelta = rect.SizeDelta with { Y = (to - from) * rowPitch };
+    }
+
+    /// <summary>"NEW BEST!" comes in large and settles, then keeps a slow pulse, in real time (the world may be frozen).</summary>
+    private IEnumerator Flourish(Text label)
+    {
+        label.Entity.SetActive(true);
+        label.Value = NewBestText;
+        var start = Engine.Time.RealtimeSinceStartup;
+        while (label.Entity.ActiveSelf)
+        {
+            var t = (float)(Engine.Time.RealtimeSinceStartup - start);
+            var settle = MathF.Min(1f, t / 0.45f);
+            var eased = 1f - (1f - settle) * (1f - settle);
+            var pulse = t > 0.45f ? 0.04f * MathF.Sin((t - 0.45f) * 5f) : 0f;
+            var size = 1.8f - 0.8f * eased + pulse;
+            label.Entity.LocalScale = new System.Numerics.Vector3(size, size, 1f);
+            yield return null;
         }
     }
 

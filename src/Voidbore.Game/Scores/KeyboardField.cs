@@ -22,10 +22,12 @@ public sealed class KeyboardField : GameComponent
         if (!opened)
         {
             if (!field.IsFocused || keyboard.IsOpen) return;
-            keyboard.Open(field.Text);
+            // Selected, as the desktop field is: typing replaces the offered name rather than adding to it.
+            keyboard.Open(field.Text, selectAll: true);
+            keyboard.CharacterLimit = field.CharacterLimit;
             opened = true;
         }
-        if (!ReferenceEquals(field.Text, keyboard.Text) && field.Text != keyboard.Text) field.SetTextWithoutNotify(keyboard.Text);
+        if (field.Text != keyboard.Text || field.AllSelected != keyboard.AllSelected) field.Mirror(keyboard.Text, keyboard.AllSelected);
         if (keyboard.IsOpen) return;
         opened = false;
         field.DeactivateInputField();

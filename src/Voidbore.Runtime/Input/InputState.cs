@@ -125,8 +125,9 @@ public sealed class InputState
 
     /// <summary>
     /// Whether a text field has the keyboard. While it does, the keys that type or edit text (letters,
-    /// digits, Space, Backspace, Delete, caret keys) press no named button, so correcting a name with
-    /// Backspace does not also press "Skip"; Enter, Tab, Escape and pads still do.
+    /// digits, Space, Backspace, Delete, caret keys, and Tab, which moves between fields in any form)
+    /// press no named button, so correcting a name with Backspace, or a stray Tab, does not also press
+    /// "Skip"; Enter, Escape and pads still do.
     /// </summary>
     public bool TextCaptured => textCaptureOwner is not null;
 
@@ -139,7 +140,7 @@ public sealed class InputState
 
     /// <summary>Keys a focused text field uses for itself.</summary>
     public static bool IsTextKey(Key key) => key is >= Key.A and <= Key.Z or >= Key.Digit0 and <= Key.Digit9
-        or Key.Space or Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Home or Key.End
+        or Key.Space or Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Home or Key.End or Key.Tab
         or >= Key.Minus and <= Key.Grave or >= Key.Keypad0 and <= Key.KeypadPlus;
 
     public bool HasAxis(string name) => axes.ContainsKey(name);
