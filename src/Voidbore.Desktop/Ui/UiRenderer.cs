@@ -193,14 +193,15 @@ public sealed unsafe class UiRenderer
         var font = fonts.Get(pixelSize, text.Bold);
         var lines = text.GetLines(rect.Width / scale);
         var lineHeight = fontSize * text.LineSpacing * scale;
-        var blockHeight = lines.Count == 0 ? 0 : pixelSize + (lines.Count - 1) * lineHeight;
+        var (first, end) = text.ShownLines(lines.Count);
+        var blockHeight = end <= first ? 0 : pixelSize + (end - first - 1) * lineHeight;
         var top = text.Vertical switch
         {
             VerticalAlign.Top => rect.YMax,
             VerticalAlign.Bottom => rect.Y + blockHeight,
             _ => rect.Y + (rect.Height + blockHeight) * 0.5f,
         };
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = first; i < end; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
@@ -212,7 +213,7 @@ public sealed unsafe class UiRenderer
                 HorizontalAlign.Right => rect.XMax - width,
                 _ => rect.X + (rect.Width - width) * 0.5f,
             };
-            var y = screenHeight - (top - i * lineHeight);
+            var y = screenHeight - (top - (i - first) * lineHeight);
             DrawSpan(font, span, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
         }
     }

@@ -25,11 +25,23 @@ public sealed class HighscoreUI : FadeInUI
     /// <summary>The caption under the overlay's number; hidden when no run has been played.</summary>
     public Text? scoreCaption;
 
-    /// <summary>Laid over the rows without an entry, so the real ones stand out; scene content.</summary>
-    public Image? emptyRows;
+    /// <summary>
+    /// The list may be shown in two blocks (rows from <see cref="rowsPerBlock"/> on in the second):
+    /// these labels show the same column texts there. Scene content, may be empty.
+    /// </summary>
+    public Text? highscoreNamesMore;
+    public Text? highscoreScoresMore;
 
-    /// <summary>Behind the row of the score just submitted; scene content.</summary>
+    /// <summary>Rows in one block; 0 or <see cref="Rows"/> for a single block.</summary>
+    public int rowsPerBlock;
+
+    /// <summary>Laid over the rows without an entry, so the real ones stand out (one per block); scene content.</summary>
+    public Image? emptyRows;
+    public Image? emptyRowsMore;
+
+    /// <summary>Behind the row of the score just submitted (one per block); scene content.</summary>
     public Image? playerRow;
+    public Image? playerRowMore;
 
     /// <summary>Where the submitted score ranks ("YOUR RANK  3"); scene content.</summary>
     public Text? rankText;
@@ -55,6 +67,7 @@ public sealed class HighscoreUI : FadeInUI
         if (submission is not null) Scene.Services.Remove(submission);
         playerIndex = -1;
         if (playerRow is not null) playerRow.Enabled = false;
+        if (playerRowMore is not null) playerRowMore.Enabled = false;
         if (rankText is not null) rankText.Value = "";
         newBest?.Entity.SetActive(false);
         Entity.SetActive(true);
@@ -124,15 +137,25 @@ public sealed class HighscoreUI : FadeInUI
             if (firstEmpty == Rows && entry.name == Highscore.Entry.Empty.name && entry.score == 0) firstEmpty = row;
             if (player < 0 && submission is not null && entry.name == submission.Name) player = row;
         }
-        PlaceRows(emptyRows, firstEmpty, Rows);
+        if (highscoreNamesMore is not null && highscoreNames is not null) highscoreNamesMore.Value = highscoreNames.Value;
+        if (highscoreScoresMore is not null && highscoreScores is not null) highscoreScoresMore.Value = highscoreScores.Value;
+        PlaceRows(emptyRows, emptyRowsMore, firstEmpty, Rows);
         if (submission is null) return;
-        PlaceRows(playerRow, player, player + 1);
+        PlaceRows(playerRow, playerRowMore, player, player < 0 ? player : player + 1);
         if (rankText is not null) rankText.Value = player < 0 ? "" : "YOUR RANK  " + (player + 1).ToString(CultureInfo.InvariantCulture);
         if (player >= 0 && playerIndex < 0 && submission.IsNewBest && newBest is not null) StartTask(Flourish(newBest));
         playerIndex = player;
     }
 
-    /// <summary>Lays an image over rows <paramref name="from"/> to <paramref name="to"/> (exclusive); none when the range is empty.</summary>
+    /// <summary>Lays the bands over rows <paramref name="from"/> to <paramref name="to"/> (exclusive), each block its part.</summary>
+    private void PlaceRows(Image? first, Image? more, int from, int to)
+    {
+        var split = rowsPerBlock > 0 && rowsPerBlock < Rows ? rowsPerBlock : Rows;
+        PlaceRows(first, from, Math.Min(to, split));
+        PlaceRows(more, Math.Max(from, split) - split, to - split);
+    }
+
+    /// <summary>Lays an image over rows <paramref name="from"/> to <paramref name="to"/> (exclusive) of its block; none when the range is empty.</summary>
     private void PlaceRows(Image? image, int from, int to)
     {
         if (image is null) return;

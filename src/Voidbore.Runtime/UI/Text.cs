@@ -58,6 +58,20 @@ public sealed class Text : Graphic
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineSpacing = 1.15f;
 
+    /// <summary>The first laid-out line drawn: a long list can be shown in several columns, each a window on the same text.</summary>
+    public int FirstLine;
+
+    /// <summary>Most lines drawn from <see cref="FirstLine"/> on; 0 for all of them.</summary>
+    public int MaxLines;
+
+    /// <summary>The range of laid-out lines that is drawn, given how many there are.</summary>
+    public (int Start, int End) ShownLines(int count)
+    {
+        var start = Math.Clamp(FirstLine, 0, count);
+        var end = MaxLines > 0 ? Math.Min(count, start + MaxLines) : count;
+        return (start, end);
+    }
+
     /// <summary>
     /// Above 0 (and without <see cref="Wrap"/>): the text is drawn smaller, down to this size, when its
     /// widest line would not fit its rectangle at <see cref="FontSize"/>.

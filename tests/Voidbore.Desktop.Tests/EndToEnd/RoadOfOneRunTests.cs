@@ -153,8 +153,8 @@ public sealed class RoadOfOneRunTests : IDisposable
         Assert.True(picture.DistinctColours() > 500, "the highscore screenshot is blank or nearly so");
         for (var row = 0; row < 40; row++)
         {
-            var name = Ink.Width(picture, layout.Row(layout.Names, row), 110);
-            var points = Ink.Width(picture, layout.Row(layout.Scores, row), 110);
+            var name = Ink.Width(picture, layout.NameRow(row), 110);
+            var points = Ink.Width(picture, layout.ScoreRow(row), 110);
             Assert.True(name > 0 && points > 0, $"row {row + 1} is missing text (name {name} px, score {points} px wide)");
         }
         var top = Ink.Width(picture, layout.Row(layout.Scores, 0), 110);

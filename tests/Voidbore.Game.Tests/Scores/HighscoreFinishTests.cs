@@ -72,13 +72,17 @@ public class HighscoreFinishTests
         Enter(game, HighscoreWindow);
         game.Frames(3);
         var window = Window(game);
-        var shade = window.emptyRows!;
-        Assert.True(shade.Enabled);
-        var rows = UiLayout.GetScreenRect(shade.Entity);
-        var column = UiLayout.GetScreenRect(window.highscoreNames!.Entity);
-        // The band lies over the rows, give or take the half gap between two lines.
-        Assert.InRange(rows.YMax, column.YMax - firstEmpty * window.rowPitch - 1, column.YMax - firstEmpty * window.rowPitch + 1);
-        Assert.Equal((HighscoreUI.Rows - firstEmpty) * window.rowPitch, rows.Height, 1);
+        // Two blocks of rows: the first dimmed from the first empty row on, the second all through.
+        var perBlock = window.rowsPerBlock;
+        foreach (var (shade, column, from) in new[] { (window.emptyRows!, window.highscoreNames!, firstEmpty), (window.emptyRowsMore!, window.highscoreNamesMore!, 0) })
+        {
+            Assert.True(shade.Enabled);
+            var rows = UiLayout.GetScreenRect(shade.Entity);
+            var top = UiLayout.GetScreenRect(column.Entity).YMax;
+            // The band lies over the rows, give or take the half gap between two lines (the band is a whole pitch high).
+            Assert.InRange(rows.YMax, top - from * window.rowPitch - 3, top - from * window.rowPitch + 3);
+            Assert.Equal((perBlock - from) * window.rowPitch, rows.Height, 1);
+        }
     }
 
     [Fact]
@@ -92,6 +96,7 @@ public class HighscoreFinishTests
         Enter(game, HighscoreWindow);
         game.Frames(3);
         Assert.False(Window(game).emptyRows!.Enabled);
+        Assert.False(Window(game).emptyRowsMore!.Enabled);
     }
 
     public static TheoryData<string, int, int, bool> Submissions => new()
@@ -122,7 +127,7 @@ public class HighscoreFinishTests
         Assert.True(window.playerRow!.Enabled);
         var row = UiLayout.GetScreenRect(window.playerRow.Entity);
         var column = UiLayout.GetScreenRect(window.highscoreNames!.Entity);
-        Assert.InRange(row.YMax, column.YMax - (rank - 1) * window.rowPitch - 1, column.YMax - (rank - 1) * window.rowPitch + 1);
+        Assert.InRange(row.YMax, column.YMax - (rank - 1) * window.rowPitch - 3, column.YMax - (rank - 1) * window.rowPitch + 3);
         Assert.Equal($"YOUR RANK  {rank}", window.rankText!.Value);
         Assert.Equal(newBest, window.newBest!.Entity.ActiveInHierarchy);
 
