@@ -99,7 +99,7 @@ public static class WindowsContent
         menu.defaultButton = first;
         // Quitting is not a choice to fall on by accident: it waits in the corner (desktop only).
         if (desktop)
-            MenuButton(Node(window, "Quit", new Vector2(1, 1), new Vector2(-24, -20), new Vector2(150, 44)), "QUIT", 20, () => RequestQuit(context));
+            MenuButton(Node(window, "Quit", new Vector2(1, 1), new Vector2(-40, -20), new Vector2(150, 44)), "QUIT", 20, () => RequestQuit(context));
 
         BuildMessageBox(context, window);
 
@@ -315,10 +315,10 @@ public static class WindowsContent
         Label(side, "Subtitle", "THE GLOBAL BOARD AND THIS MACHINE'S OWN BEST RUNS, MERGED: EVERY PILOT SHOWS ONCE, WITH THE BETTER SCORE.",
                 14, TextDim, HorizontalAlign.Center, VerticalAlign.Middle)
             .Layout().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(1000, 20));
-        var back = MenuButton(Node(side, "Back", new Vector2(1, 1), new Vector2(-24, -22), new Vector2(210, 50)), "BACK", 24,
+        var back = MenuButton(Node(side, "Back", new Vector2(1, 1), new Vector2(-40, -22), new Vector2(210, 50)), "BACK", 24,
             () => side.Scene?.FindComponent<Controller>()?.PressSkip());
         Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, ESC, A OR B: BACK", 13, TextDim, HorizontalAlign.Right)
-            .Layout().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -84), new Vector2(300, 20));
+            .Layout().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -84), new Vector2(300, 20));
         highscore.defaultSelected = back;
 
         // Below the logo, never over it: the 40 rows in two blocks of 20, each in aligned columns of
