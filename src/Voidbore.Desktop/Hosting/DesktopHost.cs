@@ -162,10 +162,19 @@ public sealed class DesktopHost : IDisposable
             var menuHasKeys = options.DevelopmentRun && menu.Update(input.PressedThisFrame, engine.ActiveScene);
             if (menuHasKeys) raw.ReleaseAll();
             HostShortcuts(engine);
-            script?.Apply(frame, raw, engine.Input.Bindings, requestShot);
-            keyboard.Route(raw, engine.Device.Keyboard);
-            engine.Input.BeginFrame(raw, (float)delta);
-            engine.Frame(delta);
+            if (menuHasKeys)
+            {
+                // The designer menu holds the scene still, and a designer at work is not an idle player.
+                engine.Input.BeginFrame(raw, 0f);
+                engine.Input.NoteActivity();
+            }
+            else
+            {
+                script?.Apply(frame, raw, engine.Input.Bindings, requestShot);
+                keyboard.Route(raw, engine.Device.Keyboard);
+                engine.Input.BeginFrame(raw, (float)delta);
+                engine.Frame(delta);
+            }
             if (Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());
 
             (width, height) = RenderSize();
@@ -173,7 +182,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.ClearBackground(Color.Black);
             if (engine.ActiveScene is { } scene) world!.Draw(scene, width, height);
             ui!.Draw(engine.ActiveScene, width, height);
-            menu.Draw();
+            menu.Draw(height);
             if (isLastFrame && options.ScreenshotPath is not null) pendingShots.Add(options.ScreenshotPath);
             foreach (var path in pendingShots) Screenshot(path);
             pendingShots.Clear();

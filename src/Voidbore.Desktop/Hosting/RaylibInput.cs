@@ -40,6 +40,10 @@ public sealed class RaylibInput
 
     private bool phoneFingerDown;
 
+    // Keys held while the keyboard was withheld (a host menu had it) stay hidden until released, so the
+    // Escape that closed the designer menu does not also reach the game as a fresh press.
+    private readonly bool[] withheld = new bool[(int)Enum.GetValues<Key>().Max() + 1];
+
     /// <summary>Keys pressed this frame, for the host's own shortcuts (F1, F11, F12) before the game sees them.</summary>
     public readonly List<Key> PressedThisFrame = new();
 
@@ -91,15 +95,20 @@ public sealed class RaylibInput
         raw.ScreenHeight = height;
 
         PressedThisFrame.Clear();
+        foreach (var (raylibKey, key) in KeyMap)
+        {
+            var down = Raylib.IsKeyDown(raylibKey);
+            if (withholdKeyboard && down) withheld[(int)key] = true;
+            else if (!down) withheld[(int)key] = false;
+            raw.SetKey(key, down && !withholdKeyboard && !withheld[(int)key]);
+        }
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = FromRaylib(code);
             if (key == Key.None) continue;
             PressedThisFrame.Add(key);
-            if (!withholdKeyboard) raw.PressKey(key);
+            if (!withholdKeyboard && !withheld[(int)key]) raw.PressKey(key);
         }
-        foreach (var (raylibKey, key) in KeyMap)
-            raw.SetKey(key, !withholdKeyboard && Raylib.IsKeyDown(raylibKey));
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (!withholdKeyboard) raw.AddCodepoint(c);
 

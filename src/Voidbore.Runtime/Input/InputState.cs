@@ -84,6 +84,9 @@ public sealed class InputState
     /// <summary>Real seconds since the last key, button, pad, touch or mouse activity.</summary>
     public float IdleSeconds { get; private set; }
 
+    /// <summary>A person is at work where the snapshot cannot see it (a host's own menu has the keys): not idle.</summary>
+    public void NoteActivity() => IdleSeconds = 0;
+
     public bool GetKey(Key key) => keys[(int)key];
     public bool GetKeyDown(Key key) => keysDown[(int)key];
     public bool GetKeyUp(Key key) => keysUp[(int)key];
