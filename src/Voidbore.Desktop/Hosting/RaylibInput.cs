@@ -11,6 +11,7 @@ namespace Voidbore.Desktop.Hosting;
 /// Copies Raylib's input into the runtime's raw snapshot once per frame: keys (held, plus the press
 /// queue, so a tap shorter than a frame still counts), typed characters, the mouse turned to a
 /// bottom-left origin, pads and touches. Pretending to be a phone, the mouse becomes finger 0.
+/// A mouse click shorter than one event poll is the exception: see <see cref="Read"/>.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -115,6 +116,10 @@ public sealed class RaylibInput
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, height - mouse.Y);
         var left = Raylib.IsMouseButtonDown(RlMouseButton.Left);
+        // A press still held at the snapshot, or released after it, is seen here. A press and release that
+        // both land in one event poll (a touchpad tap, xdotool's click) cannot be: Raylib keeps no queue of
+        // mouse events as it does for keys, its GLFW callback writes both into the same state slot before
+        // the frame can look, and libraylib.so does not export GLFW for a callback of our own.
         var leftPressed = Raylib.IsMouseButtonPressed(RlMouseButton.Left);
         raw.ClearTouches();
         if (phone)

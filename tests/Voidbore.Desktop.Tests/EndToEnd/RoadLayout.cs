@@ -20,6 +20,10 @@ public sealed class RoadLayout
     public UiRect NamesMore { get; private init; }
     public UiRect ScoresMore { get; private init; }
     public int RowsPerBlock { get; private init; }
+
+    /// <summary>The top of the highscore list and the bottom of the logo's rectangle, screen pixels from the bottom.</summary>
+    public float ListTop { get; private init; }
+    public float LogoBottom { get; private init; }
     public float RowPitch { get; private init; }
     public float RowHeight { get; private init; }
     public Tile Sfx { get; private init; }
@@ -63,6 +67,8 @@ public sealed class RoadLayout
             NamesMore = Rect(GameController.HighscoreWindow, "List/BlockMore/Names"),
             ScoresMore = Rect(GameController.HighscoreWindow, "List/BlockMore/Scores"),
             RowsPerBlock = scores.MaxLines > 0 ? scores.MaxLines : 40,
+            ListTop = Rect(GameController.HighscoreWindow, "List").YMax,
+            LogoBottom = UiLayout.GetScreenRect(scene.Find("Canvas/ScoreAndTitle/Logo")!).Y,
             RowPitch = scores.FontSize * scores.LineSpacing,
             RowHeight = scores.FontSize,
             Sfx = TileOf("Sfx"),
