@@ -24,6 +24,10 @@ public sealed class RoadLayout
     /// <summary>The top of the highscore list and the bottom of the logo's rectangle, screen pixels from the bottom.</summary>
     public float ListTop { get; private init; }
     public float LogoBottom { get; private init; }
+
+    /// <summary>The captions under the overlay's number in the game-over and highscore windows.</summary>
+    public UiRect GameOverCaption { get; private init; }
+    public UiRect ScoreCaption { get; private init; }
     public float RowPitch { get; private init; }
     public float RowHeight { get; private init; }
     public Tile Sfx { get; private init; }
@@ -68,6 +72,8 @@ public sealed class RoadLayout
             ScoresMore = Rect(GameController.HighscoreWindow, "List/BlockMore/Scores"),
             RowsPerBlock = scores.MaxLines > 0 ? scores.MaxLines : 40,
             ListTop = Rect(GameController.HighscoreWindow, "List").YMax,
+            ScoreCaption = Rect(GameController.HighscoreWindow, "ScoreCaption"),
+            GameOverCaption = Rect(GameController.SubmitScoreWindow, "ScoreCaption"),
             LogoBottom = UiLayout.GetScreenRect(scene.Find("Canvas/ScoreAndTitle/Logo")!).Y,
             RowPitch = scores.FontSize * scores.LineSpacing,
             RowHeight = scores.FontSize,
