@@ -4,6 +4,7 @@ using Voidbore.ScoreService;
 namespace Voidbore.Desktop.Tests.Hosting;
 
 /// <summary>A headless run whose frames run out just after a score was submitted still delivers it.</summary>
+[Collection("Desktop window")]
 public sealed class HeadlessExitTests : IDisposable
 {
     private readonly string home = Directory.CreateTempSubdirectory("vb-headless-exit-").FullName;
