@@ -45,8 +45,15 @@ public sealed class InputField : Selectable
     public float InputDelay;
 
     private readonly bool[] heldAtActivation = new bool[Input.KeyCount.Keys];
+    private readonly double[] upSince = new double[Input.KeyCount.Keys];
     private bool anyHeldAtActivation;
     private double guardUntil;
+
+    /// <summary>
+    /// Real seconds a key held at activation must stay up to count as released: a system's key repeat can
+    /// show as a release and a new press between two frames, and that is still the same held key.
+    /// </summary>
+    public const double ReleaseSettleSeconds = 0.15;
 
     /// <summary>Whether the field is still ignoring input after its activation (see <see cref="InputDelay"/>).</summary>
     public bool IgnoringInput
@@ -57,12 +64,15 @@ public sealed class InputField : Selectable
             if (Engine.Time.RealtimeSinceStartup < guardUntil) return true;
             if (!anyHeldAtActivation) return false;
             var input = Engine.Input;
+            var now = Engine.Time.RealtimeSinceStartup;
             var still = false;
             for (var i = 1; i < heldAtActivation.Length; i++)
             {
                 if (!heldAtActivation[i]) continue;
-                if (input.GetKey((Key)i)) still = true;
-                else heldAtActivation[i] = false;
+                if (input.GetKey((Key)i) || input.GetKeyDown((Key)i)) upSince[i] = -1;
+                else if (upSince[i] < 0) upSince[i] = now;
+                if (upSince[i] >= 0 && now - upSince[i] >= ReleaseSettleSeconds) heldAtActivation[i] = false;
+                else still = true;
             }
             anyHeldAtActivation = still;
             return still;
@@ -141,6 +151,7 @@ public sealed class InputField : Selectable
         {
             if (!input.GetKey((Key)i)) continue;
             heldAtActivation[i] = true;
+            upSince[i] = -1;
             anyHeldAtActivation = true;
         }
     }

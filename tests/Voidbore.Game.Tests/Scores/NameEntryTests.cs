@@ -42,10 +42,27 @@ public class NameEntryTests
         Assert.Equal("Rookie", Window(game).input!.Text);
 
         game.Hold(Key.D, false);
-        game.Frame();
+        game.Frames(12);
         game.Input.AddTyped('Z');
         game.Frames(2);
         Assert.Equal("Z", Window(game).input!.Text);
+    }
+
+    [Fact]
+    public void A_key_repeat_that_shows_as_a_release_and_a_new_press_is_still_the_same_held_key()
+    {
+        using var game = AfterARun(900);
+        game.Hold(Key.D);
+        game.Frame();
+        Enter(game, SubmitScoreWindow);
+        for (var i = 0; i < GuardFrames * 2; i++)
+        {
+            // Every third frame the system reports the held key as released and pressed again.
+            game.Hold(Key.D, i % 3 != 0);
+            game.Input.AddTyped('d');
+            game.Frame();
+        }
+        Assert.Equal("Rookie", Window(game).input!.Text);
     }
 
     [Fact]
