@@ -43,6 +43,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (Volatile.Read(ref current) is not null)
             return NullAudioOutput.Start(system, log, "the sound device is already in use by this game");
 
+        QuietenAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             return NullAudioOutput.Start(system, log, "no sound device could be opened");
@@ -61,6 +62,31 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         log?.Invoke($"Audio: sound device open, {system.SampleRate} Hz stereo");
         return new RaylibAudioOutput(system, opened);
     }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void> handler);
+
+    /// <summary>
+    /// Without a sound server, the ALSA library that the device layer tries prints some thirty lines of
+    /// its own to stderr before the game can say, in one line, that it plays silently. Its error
+    /// handler is replaced by one that drops them. Raylib's own lines are held back by its log level.
+    /// </summary>
+    private static void QuietenAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            SetAlsaErrorHandler(&DropAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // No ALSA on this machine: nothing to quieten.
+        }
+    }
+
+    // ALSA's handler is variadic; the fixed arguments come first and nothing here reads any of them.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void DropAlsaError(byte* file, int line, byte* function, int error, byte* format) { }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frames)

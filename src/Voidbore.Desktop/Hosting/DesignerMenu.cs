@@ -9,14 +9,16 @@ namespace Voidbore.Desktop.Hosting;
 
 /// <summary>
 /// The development run's designer menu: F1 opens it over the game with the active scene's designer
-/// commands; Up/Down choose, Enter runs, F1 or Escape close. While it is open the game gets no keys.
+/// commands, one line per kind of component and command; Up/Down choose (the list scrolls), Enter runs
+/// the command on every component of its kind, F1 or Escape close. While it is open the game gets no
+/// keys and the host holds the scene still.
 /// </summary>
 public sealed unsafe class DesignerMenu
 {
     private const int FontSize = 18;
+    private const int LineHeight = FontSize + 6;
     private readonly FontCache fonts;
-    private List<DesignerCommand> commands = new();
-    private int chosen;
+    private readonly DesignerMenuList list = new();
     private string status = "";
     private int[] codepoints = new int[128];
 
@@ -32,59 +34,61 @@ public sealed unsafe class DesignerMenu
             if (key == Key.F1)
             {
                 IsOpen = !IsOpen;
-                if (IsOpen) Refresh(scene);
+                if (IsOpen) list.Refresh(scene);
                 continue;
             }
             if (!IsOpen) continue;
             switch (key)
             {
                 case Key.Escape: IsOpen = false; break;
-                case Key.Up: if (commands.Count > 0) chosen = (chosen + commands.Count - 1) % commands.Count; break;
-                case Key.Down: if (commands.Count > 0) chosen = (chosen + 1) % commands.Count; break;
+                case Key.Up: list.Move(-1); break;
+                case Key.Down: list.Move(1); break;
+                case Key.PageUp: list.Move(-list.VisibleRows); break;
+                case Key.PageDown: list.Move(list.VisibleRows); break;
                 case Key.Enter or Key.KeypadEnter:
-                    if (chosen < commands.Count)
+                    if (list.ChosenEntry is { } entry)
                     {
-                        var command = commands[chosen];
-                        status = command.Run() ? $"Ran \"{command.Label}\"" : $"\"{command.Label}\" did not run";
-                        Refresh(scene);
+                        var ran = entry.Run();
+                        status = ran == entry.Commands.Count
+                            ? $"Ran \"{entry.Label}\"{(ran > 1 ? $" on {ran}" : "")}"
+                            : $"\"{entry.Label}\" ran on {ran} of {entry.Commands.Count}";
+                        list.Refresh(scene);
                     }
                     break;
             }
         }
-        return IsOpen;
+        // Pressed and released at once, F1 still leaves the menu holding the keys for this frame.
+        return IsOpen || pressed.Contains(Key.F1);
     }
 
-    private void Refresh(Scene? scene)
-    {
-        commands = scene is null ? new List<DesignerCommand>() : DesignerCommands.List(scene);
-        chosen = Math.Clamp(chosen, 0, Math.Max(0, commands.Count - 1));
-    }
-
-    public void Draw()
+    public void Draw(int screenHeight)
     {
         if (!IsOpen) return;
         var font = fonts.Get(FontSize, false);
-        var lineHeight = FontSize + 6;
-        var rows = commands.Count + 3;
-        var width = 520;
-        Raylib.DrawRectangle(12, 12, width, rows * lineHeight + 16, new Color(10, 12, 20, 225));
-        Raylib.DrawRectangleLines(12, 12, width, rows * lineHeight + 16, new Color(120, 200, 255, 255));
+        list.VisibleRows = Math.Max(3, (screenHeight - 24 - 16) / LineHeight - 3);
+        var shown = Math.Min(list.Entries.Count, list.VisibleRows);
+        var rows = Math.Max(1, shown) + 3;
+        var width = 620;
+        Raylib.DrawRectangle(12, 12, width, rows * LineHeight + 16, new Color(10, 12, 20, 225));
+        Raylib.DrawRectangleLines(12, 12, width, rows * LineHeight + 16, new Color(120, 200, 255, 255));
         var y = 20f;
-        Line(font, "Designer commands  (Up/Down, Enter to run, F1 to close)", 24, y, new Color(120, 200, 255, 255));
-        y += lineHeight;
-        if (commands.Count == 0)
+        Line(font, "Designer commands  (Up/Down, Enter to run, F1 to close; the game waits)", 24, y, new Color(120, 200, 255, 255));
+        y += LineHeight;
+        if (list.Entries.Count == 0)
         {
             Line(font, "This scene has no designer commands.", 24, y, Color.LightGray);
-            y += lineHeight;
+            y += LineHeight;
         }
-        for (var i = 0; i < commands.Count; i++)
+        for (var i = list.Top; i < list.Top + shown; i++)
         {
-            var selected = i == chosen;
-            if (selected) Raylib.DrawRectangle(16, (int)y - 2, width - 8, lineHeight, new Color(40, 80, 120, 255));
-            Line(font, commands[i].Title, 24, y, selected ? Color.White : Color.LightGray);
-            y += lineHeight;
+            var selected = i == list.Chosen;
+            if (selected) Raylib.DrawRectangle(16, (int)y - 2, width - 8, LineHeight, new Color(40, 80, 120, 255));
+            Line(font, list.Entries[i].Title, 24, y, selected ? Color.White : Color.LightGray);
+            y += LineHeight;
         }
-        if (status.Length > 0) Line(font, status, 24, y + 4, new Color(160, 255, 160, 255));
+        if (list.Entries.Count > shown)
+            Line(font, $"{list.Top + 1}-{list.Top + shown} of {list.Entries.Count}", 24, y, Color.Gray);
+        if (status.Length > 0) Line(font, status, 24, y + LineHeight, new Color(160, 255, 160, 255));
     }
 
     private void Line(LoadedFont font, string text, float x, float y, Color color)

@@ -174,16 +174,25 @@ public sealed class DesktopHost : IDisposable
             var menuHasKeys = options.DevelopmentRun && menu.Update(input.PressedThisFrame, engine.ActiveScene);
             if (menuHasKeys) raw.ReleaseAll();
             HostShortcuts(engine);
-            if (script is not null) script.Apply(frame, raw, engine.Input.Bindings, requestShot);
             // While a replay is watched, its keys (pause, speed, leave) are read before its input replaces the player's.
             var replays = engine.ActiveScene?.Services.TryGet<ReplayDirector>();
-            replays?.Controls.Poll(raw);
-            // A scripted run counts its events by frame, so it runs one step per drawn frame, whatever the
-            // machine's speed; real play runs as many fixed steps as real time asks, and none at all in between.
-            var steps = frame == 0 || script is not null ? 1 : driver.Due(elapsed);
-            steps *= replays?.Controls.Speed ?? 1;
-            StartPendingReplay(engine, replays);
-            for (var i = 0; i < steps; i++) driver.RunStep(raw);
+            if (menuHasKeys)
+            {
+                // The designer menu holds the scene still, and a designer at work is not an idle player.
+                engine.Input.BeginFrame(raw, 0f);
+                engine.Input.NoteActivity();
+            }
+            else
+            {
+                if (script is not null) script.Apply(frame, raw, engine.Input.Bindings, requestShot);
+                replays?.Controls.Poll(raw);
+                // A scripted run counts its events by frame, so it runs one step per drawn frame, whatever the
+                // machine's speed; real play runs as many fixed steps as real time asks, and none at all in between.
+                var steps = frame == 0 || script is not null ? 1 : driver.Due(elapsed);
+                steps *= replays?.Controls.Speed ?? 1;
+                StartPendingReplay(engine, replays);
+                for (var i = 0; i < steps; i++) driver.RunStep(raw);
+            }
             engine.Device.ReportFocus(Raylib.IsWindowFocused());
             if (!borderless && Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());
 
@@ -194,7 +203,7 @@ public sealed class DesktopHost : IDisposable
             if (engine.ActiveScene is { } scene) world.Draw(scene, width, height);
             stats?.NoteSubmission(world.LastDrawCalls, world.LastSpriteCount + world.LastParticleCount);
             ui!.Draw(engine.ActiveScene, width, height);
-            menu.Draw();
+            menu.Draw(height);
             if (isLastFrame && options.ScreenshotPath is not null) pendingShots.Add(options.ScreenshotPath);
             foreach (var path in pendingShots) Screenshot(path);
             pendingShots.Clear();
@@ -320,6 +329,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        // The embedded service and the client both close below: a score still on its way goes first.
+        if (engine is not null) HeadlessRun.FinishRequests(engine);
         if (windowOpen)
         {
             ui = null;

@@ -27,6 +27,7 @@ public static class HeadlessRun
             using var host = new HeadlessHost(options, engine => GameBoot.Start(engine, gameOptions), setup);
             var frames = host.Run();
             Console.Error.WriteLine($"Ran {frames} frames headless");
+            FinishRequests(host.Engine);
             return 0;
         }
         catch (InputScriptException e)
@@ -34,5 +35,21 @@ public static class HeadlessRun
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+    }
+
+    /// <summary>How long the end of a run waits for score requests still on their way.</summary>
+    public static readonly TimeSpan RequestGrace = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// A score posted in the last frames is still on its way when the frames run out; closing the client
+    /// then would cancel it. Wait for it (a bounded while), and say so when the service did not answer in time.
+    /// </summary>
+    public static void FinishRequests(Engine engine)
+    {
+        var waiting = engine.Http.InFlight;
+        if (waiting == 0) return;
+        engine.Log.Write($"Waiting for {waiting} score request{(waiting == 1 ? "" : "s")} to finish");
+        if (!engine.Http.WaitForIdle(RequestGrace))
+            engine.Log.Write($"Gave up on {engine.Http.InFlight} score request{(engine.Http.InFlight == 1 ? "" : "s")} after {RequestGrace.TotalSeconds:0} s");
     }
 }

@@ -11,6 +11,7 @@ namespace Voidbore.Desktop.Hosting;
 /// Copies Raylib's input into the runtime's raw snapshot once per frame: keys (held, plus the press
 /// queue, so a tap shorter than a frame still counts), typed characters, the mouse turned to a
 /// bottom-left origin, pads and touches. Pretending to be a phone, the mouse becomes finger 0.
+/// A mouse click shorter than one event poll is the exception: see <see cref="Read"/>.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -39,6 +40,10 @@ public sealed class RaylibInput
     ];
 
     private bool phoneFingerDown;
+
+    // Keys held while the keyboard was withheld (a host menu had it) stay hidden until released, so the
+    // Escape that closed the designer menu does not also reach the game as a fresh press.
+    private readonly bool[] withheld = new bool[(int)Enum.GetValues<Key>().Max() + 1];
 
     /// <summary>Keys pressed this frame, for the host's own shortcuts (F1, F11, F12) before the game sees them.</summary>
     public readonly List<Key> PressedThisFrame = new();
@@ -91,21 +96,30 @@ public sealed class RaylibInput
         raw.ScreenHeight = height;
 
         PressedThisFrame.Clear();
+        foreach (var (raylibKey, key) in KeyMap)
+        {
+            var down = Raylib.IsKeyDown(raylibKey);
+            if (withholdKeyboard && down) withheld[(int)key] = true;
+            else if (!down) withheld[(int)key] = false;
+            raw.SetKey(key, down && !withholdKeyboard && !withheld[(int)key]);
+        }
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = FromRaylib(code);
             if (key == Key.None) continue;
             PressedThisFrame.Add(key);
-            if (!withholdKeyboard) raw.PressKey(key);
+            if (!withholdKeyboard && !withheld[(int)key]) raw.PressKey(key);
         }
-        foreach (var (raylibKey, key) in KeyMap)
-            raw.SetKey(key, !withholdKeyboard && Raylib.IsKeyDown(raylibKey));
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (!withholdKeyboard) raw.AddCodepoint(c);
 
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, height - mouse.Y);
         var left = Raylib.IsMouseButtonDown(RlMouseButton.Left);
+        // A press still held at the snapshot, or released after it, is seen here. A press and release that
+        // both land in one event poll (a touchpad tap, xdotool's click) cannot be: Raylib keeps no queue of
+        // mouse events as it does for keys, its GLFW callback writes both into the same state slot before
+        // the frame can look, and libraylib.so does not export GLFW for a callback of our own.
         var leftPressed = Raylib.IsMouseButtonPressed(RlMouseButton.Left);
         raw.ClearTouches();
         if (phone)

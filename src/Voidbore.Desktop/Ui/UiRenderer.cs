@@ -188,18 +188,20 @@ public sealed unsafe class UiRenderer
         if (value.IsEmpty) return;
         var color = ToRaylib(text.DrawColor);
         if (color.A == 0) return;
-        var pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
+        var fontSize = text.FittedFontSize(rect.Width / scale);
+        var pixelSize = Math.Max(1, (int)MathF.Round(fontSize * scale));
         var font = fonts.Get(pixelSize, text.Bold);
         var lines = text.GetLines(rect.Width / scale);
-        var lineHeight = text.FontSize * text.LineSpacing * scale;
-        var blockHeight = lines.Count == 0 ? 0 : pixelSize + (lines.Count - 1) * lineHeight;
+        var lineHeight = fontSize * text.LineSpacing * scale;
+        var (first, end) = text.ShownLines(lines.Count);
+        var blockHeight = end <= first ? 0 : pixelSize + (end - first - 1) * lineHeight;
         var top = text.Vertical switch
         {
             VerticalAlign.Top => rect.YMax,
             VerticalAlign.Bottom => rect.Y + blockHeight,
             _ => rect.Y + (rect.Height + blockHeight) * 0.5f,
         };
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = first; i < end; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
@@ -211,7 +213,7 @@ public sealed unsafe class UiRenderer
                 HorizontalAlign.Right => rect.XMax - width,
                 _ => rect.X + (rect.Width - width) * 0.5f,
             };
-            var y = screenHeight - (top - i * lineHeight);
+            var y = screenHeight - (top - (i - first) * lineHeight);
             DrawSpan(font, span, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
         }
     }
@@ -268,7 +270,7 @@ public sealed unsafe class UiRenderer
     private void DrawCaret(InputField field, UiText text, float scale)
     {
         var rect = UiLayout.GetRect(text.Entity).Scaled(scale);
-        var pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
+        var pixelSize = Math.Max(1, (int)MathF.Round(text.FittedFontSize(rect.Width / scale) * scale));
         var font = fonts.Get(pixelSize, text.Bold);
         var value = text.Value ?? "";
         var caret = Math.Clamp(field.CaretPosition, 0, value.Length);

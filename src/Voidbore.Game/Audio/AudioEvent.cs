@@ -45,6 +45,17 @@ public sealed class AudioEvent : GameComponent
         StartTask(PlayTitleMusic());
     }
 
+    /// <summary>
+    /// A run left without a death (a quit from the pause, a demo ended by a key): the run's music stops
+    /// as after a death, and the title music comes back unless it is still playing untouched.
+    /// </summary>
+    public void LeaveRun()
+    {
+        Scene.FindComponent<MusicSequencer>()?.Kill();
+        if (music is not null && music.IsPlaying && !isStopping) return;
+        StartTask(PlayTitleMusic());
+    }
+
     private IEnumerator PlayTitleMusic()
     {
         isStopping = false;

@@ -83,8 +83,10 @@ public static class WindowsContent
 
         // The overlay draws the logo above; the menu keeps that area clear and adds the tag line.
         Label(window, "Tagline", "BORE THROUGH THE VOID", 22, Accent, HorizontalAlign.Center, bold: true)
-            .Layout().Set(Center, Center, Center, new Vector2(0, 92), new Vector2(900, 30));
+            .Layout().Set(Center, Center, Center, new Vector2(0, 100), new Vector2(900, 30));
 
+        // One column of equal buttons between the tag line and the ship, which waits below them in
+        // the tube; the slot under the last one is kept free. Only the focus mark says which is chosen.
         var buttons = new List<(string name, string label, Action click)>
         {
             ("Play", "PLAY", () => menu.ButtonPress(RunScreenName)),
@@ -92,23 +94,23 @@ public static class WindowsContent
             ("HighscoresButton", "HIGHSCORES", () => menu.ButtonPress(HighscoreName)),
             (DailyButtonName, "DAILY", () => ReplayActions.PlayDaily(context.Scene, menu)),
         };
-        if (desktop) buttons.Add(("Quit", "QUIT", () => RequestQuit(context)));
-
-        var y = 20f;
+        var y = MenuTop;
         Button? first = null;
         foreach (var (name, label, click) in buttons)
         {
-            var play = first is null;
-            var size = play ? new Vector2(380, 68) : new Vector2(340, 54);
-            var button = MenuButton(Node(window, name, Center, new Vector2(0, y), size), label, play ? 34 : 26, click);
+            var button = MenuButton(Node(window, name, Center, new Vector2(0, y), MenuButtonSize), label, 26, click);
             first ??= button;
-            y -= play ? 78 : 64;
+            y -= MenuPitch;
         }
         menu.defaultButton = first;
         // The daily button names its day, and says when the day's attempt is flown.
         var daily = window.Find(DailyButtonName)!;
         var dayLabel = daily.Find("Label")!.GetComponent<Text>()!;
         daily.AddComponent<DailyButtonText>().label = dayLabel;
+
+        // Quitting is not a choice to fall on by accident: it waits in the corner (desktop only).
+        if (desktop)
+            MenuButton(Node(window, "Quit", new Vector2(1, 1), new Vector2(-40, -20), new Vector2(150, 44)), "QUIT", 20, () => RequestQuit(context));
 
         BuildMessageBox(context, window);
         if (context.Options.Version.Length > 0)
@@ -178,12 +180,18 @@ public static class WindowsContent
         return window;
     }
 
+    /// <summary>The main menu's column: the first button's centre above the screen's, the size, and the distance between centres.</summary>
+    public const float MenuTop = 45f;
+    public const float MenuPitch = 60f;
+    private static readonly Vector2 MenuButtonSize = new(340, 50);
+
     /// <summary>A square tile: its label first (the settings window renames the third one), a state word, and a shade while ticked.</summary>
     private static Toggle ToggleTile(Entity window, string name, string label, Vector2 position, Action<bool> changed)
     {
         var tile = Node(window, name, Center, position, new Vector2(210, 210));
         var face = tile.AddComponent<Image>();
         Slice(face);
+        var focus = FocusMark(tile);
         Label(tile, "Label", label, 30, TextBright, HorizontalAlign.Center, VerticalAlign.Middle, bold: true)
             .Layout().Stretch(8, 60, 8, 20);
         var shade = Panel(tile, "Shade", OffShade);
@@ -196,6 +204,7 @@ public static class WindowsContent
         var toggle = tile.AddComponent<Toggle>();
         toggle.TargetGraphic = face;
         toggle.Colors = ButtonTints;
+        toggle.FocusGraphic = focus;
         toggle.Checkmark = shade;
         toggle.OnValueChanged = off =>
         {
@@ -212,6 +221,9 @@ public static class WindowsContent
     {
         var window = Window(SubmitScoreName);
         var submit = window.AddComponent<SubmitScoreUI>();
+        // The world stands frozen behind the panels, and the overlay's cover eases in game time: dim it here.
+        Dim(window);
+        ScoreCaption(window, "YOUR SCORE");
 
         // The overlay shows the run's score and the dimmed logo above; the window keeps below them.
         Label(window, "Title", "SHIP LOST", 40, Warm, HorizontalAlign.Center, VerticalAlign.Middle, bold: true)
@@ -243,7 +255,7 @@ public static class WindowsContent
         Frame(entry, "EntryFrame");
         var prompt = Label(entry, "TypeName", touch ? "TAP TO TYPE YOUR NAME" : "TYPE YOUR NAME", 24, Accent, HorizontalAlign.Center, bold: true);
         prompt.Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-40, 34));
-        prompt.Entity.AddComponent<TypeNamePlaceholder>();
+        var blink = prompt.Entity.AddComponent<TypeNamePlaceholder>();
         submit.typeName = prompt;
 
         var fieldEntity = Node(entry, "NameField", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(440, 68));
@@ -261,8 +273,14 @@ public static class WindowsContent
         field.Placeholder = placeholder;
         field.CharacterLimit = NameLimit;
         field.AcceptCharacter = NameRule.AcceptsCharacter;
+        // A long name shrinks to fit its box rather than running out of it.
+        fieldText.MinFontSize = 14;
         var keyboardField = fieldEntity.AddComponent<KeyboardField>();
         submit.input = field;
+        blink.field = field;
+
+        submit.notice = Label(entry, "Notice", "", 16, Warm, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
+        submit.notice.Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -149), new Vector2(-24, 22));
 
         var controller = () => context.Scene.FindComponent<Controller>();
         MenuButton(Node(entry, "SubmitButton", new Vector2(0.5f, 0), new Vector2(-112, 74), new Vector2(208, 56)), "SUBMIT", 26,
@@ -318,17 +336,24 @@ public static class WindowsContent
     {
         var window = Window(HighscoreName);
         var highscore = window.AddComponent<HighscoreUI>();
+        Dim(window);
+        highscore.scoreCaption = ScoreCaption(window, HighscoreUI.LastRunCaption);
 
-        // Left, below the overlay's score and dimmed logo: the title and the way back, on a frame of their
-        // own, since after a run the frozen world behind them is not dimmed.
-        Frame(Node(window, "SideFrame", Vector2.Zero, new Vector2(20, 12), new Vector2(640, 424)), "SideBack");
-        var side = Node(window, "Side", Vector2.Zero, new Vector2(40, 28), new Vector2(600, 392));
-        Label(side, "Title", "HIGHSCORES", 52, TextBright, HorizontalAlign.Left, bold: true)
-            .Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 64));
-        Label(side, "Subtitle", "THE GLOBAL BOARD AND THIS MACHINE'S OWN BEST RUNS, MERGED.\nEVERY PILOT SHOWS ONCE, WITH THE BETTER SCORE.",
-                17, TextDim, HorizontalAlign.Left)
-            .Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -76), new Vector2(0, 50));
-        var back = MenuButton(Node(side, "Back", Vector2.Zero, new Vector2(0, 40), new Vector2(300, 56)), "BACK", 26,
+        // The top band, around the overlay's number and the dimmed logo: the title and the player's rank
+        // at the left, the way back at the right, the list's legend under the logo.
+        var side = Node(window, "Side", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1280, 300));
+        Label(side, "Title", "HIGHSCORES", 40, TextBright, HorizontalAlign.Left, bold: true)
+            .Layout().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -22), new Vector2(300, 50));
+        highscore.rankText = Label(side, "Rank", "", 24, Accent, HorizontalAlign.Left, VerticalAlign.Middle, bold: true);
+        highscore.rankText.Layout().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -86), new Vector2(260, 34));
+        var best = Node(side, "NewBest", new Vector2(0, 1), new Vector2(140, -150), new Vector2(260, 56));
+        best.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        highscore.newBest = Label(best, "Text", HighscoreUI.NewBestText, 40, Warm, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
+        highscore.newBest.Layout().Stretch();
+        Label(side, "Subtitle", "THE GLOBAL BOARD AND THIS MACHINE'S OWN BEST RUNS, MERGED: EVERY PILOT SHOWS ONCE, WITH THE BETTER SCORE.",
+                14, TextDim, HorizontalAlign.Center, VerticalAlign.Middle)
+            .Layout().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(1000, 20));
+        var back = MenuButton(Node(side, "Back", new Vector2(1, 1), new Vector2(-40, -22), new Vector2(210, 50)), "BACK", 24,
             () => side.Scene?.FindComponent<Controller>()?.PressSkip());
         // Beside the way back, for pointer and touch; keys switch with Left and Right, since Submit on a
         // button here would leave the window.
@@ -341,8 +366,8 @@ public static class WindowsContent
         highscore.boardTitle.Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(0, -6), new Vector2(260, 30));
         Label(side, "Legend", HighscoreUI.VerifiedMark + " VERIFIED REPLAY", 15, Accent, HorizontalAlign.Right)
             .Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(0, -38), new Vector2(260, 22));
-        Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, A OR B: BACK.  LEFT / RIGHT: DAILY", 15, TextDim, HorizontalAlign.Left)
-            .Layout().Set(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 22));
+        Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, ESC, A OR B: BACK.  LEFT / RIGHT: DAILY", 13, TextDim, HorizontalAlign.Right)
+            .Layout().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -84), new Vector2(300, 20));
         highscore.defaultSelected = back;
 
         // Above the way back: the local entries whose runs are kept, to watch.
@@ -359,37 +384,79 @@ public static class WindowsContent
             replays.labels[i] = button.Entity.Find("Label")!.GetComponent<Text>()!;
         }
 
-        // Right: 40 rows on stripes, in aligned columns of rank, name and score.
-        var list = Node(window, "List", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(500, 704));
-        Frame(list, "ListFrame");
-        for (var row = 0; row < HighscoreUI.Rows; row += 2)
-        {
-            Panel(list, "Stripe" + row, StripeColor).Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
-                new Vector2(0, -ListTop - row * RowPitch + (RowPitch - RowFont) * 0.5f), new Vector2(-8, RowPitch));
-        }
 
+        // Below the logo, never over it: the 40 rows in two blocks of 20, each in aligned columns of
+        // rank, name and score. The second block shows the same column texts from row 21 on.
+        var list = Node(window, "List", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(1240, ListHeight));
+        Frame(list, "ListFrame");
+        highscore.rowTop = -ListTop + (RowPitch - RowFont) * 0.5f;
+        highscore.rowPitch = RowPitch;
+        highscore.rowsPerBlock = RowsPerBlock;
+        var bands = new List<Image>();
+        var empties = new List<Image>();
+        var blocks = new[] { ("", 0f), ("More", BlockWidth + BlockGap) };
+        foreach (var (suffix, x) in blocks)
+        {
+            var block = Node(list, "Block" + (suffix.Length == 0 ? "" : suffix), new Vector2(0, 1), new Vector2(16 + x, 0), new Vector2(BlockWidth, ListHeight));
+            for (var row = 0; row < RowsPerBlock; row += 2)
+            {
+                Panel(block, "Stripe" + row, StripeColor).Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
+                    new Vector2(0, -ListTop - row * RowPitch + (RowPitch - RowFont) * 0.5f), new Vector2(0, RowPitch));
+            }
+            bands.Add(RowBand(block, "PlayerRow", new Color(0.35f, 0.86f, 1f, 0.32f)));
+        }
         var ranks = new System.Text.StringBuilder();
         for (var row = 1; row <= HighscoreUI.Rows; row++) ranks.Append(row).Append(".\n");
-        Column(list, "Ranks", ranks.ToString(), 8, 46, HorizontalAlign.Right, TextDim);
-        highscore.highscoreNames = Column(list, "Names", "", 66, 276, HorizontalAlign.Left, TextBright);
-        highscore.highscoreMarks = Column(list, "Marks", "", 344, 22, HorizontalAlign.Center, Accent);
-        highscore.highscoreScores = Column(list, "Scores", "", 370, 116, HorizontalAlign.Right, Accent);
+        var firstBlock = list.Find("Block")!;
+        var moreBlock = list.Find("BlockMore")!;
+        Column(firstBlock, "Ranks", ranks.ToString(), 0, 46, HorizontalAlign.Right, TextDim, 0);
+        highscore.highscoreNames = Column(firstBlock, "Names", "", 60, NameWidth, HorizontalAlign.Left, TextBright, 0);
+        highscore.highscoreMarks = Column(firstBlock, "Marks", "", 60 + NameWidth + 4, 22, HorizontalAlign.Center, Accent, 0);
+        highscore.highscoreScores = Column(firstBlock, "Scores", "", BlockWidth - ScoreWidth, ScoreWidth, HorizontalAlign.Right, Accent, 0);
+        Column(moreBlock, "Ranks", ranks.ToString(), 0, 46, HorizontalAlign.Right, TextDim, RowsPerBlock);
+        highscore.highscoreNamesMore = Column(moreBlock, "Names", "", 60, NameWidth, HorizontalAlign.Left, TextBright, RowsPerBlock);
+        highscore.highscoreMarksMore = Column(moreBlock, "Marks", "", 60 + NameWidth + 4, 22, HorizontalAlign.Center, Accent, RowsPerBlock);
+        highscore.highscoreScoresMore = Column(moreBlock, "Scores", "", BlockWidth - ScoreWidth, ScoreWidth, HorizontalAlign.Right, Accent, RowsPerBlock);
+        // Over the columns: rows without an entry are dimmed (not hidden: the list always shows its 40 rows).
+        foreach (var block in new[] { firstBlock, moreBlock }) empties.Add(RowBand(block, "EmptyRows", new Color(0.02f, 0.03f, 0.07f, 0.45f)));
+        highscore.playerRow = bands[0];
+        highscore.playerRowMore = bands[1];
+        highscore.emptyRows = empties[0];
+        highscore.emptyRowsMore = empties[1];
         return window;
     }
 
-    private const float ListTop = 14f;
+    private const float ListTop = 12f;
     private const int RowFont = 16;
-    private const float RowSpacing = 1.05f;
+    private const float RowSpacing = 1.19f;
     private const float RowPitch = RowFont * RowSpacing;
+    private const int RowsPerBlock = HighscoreUI.Rows / 2;
+    private const float ListHeight = ListTop + RowsPerBlock * RowPitch + 10;
+    private const float BlockWidth = 584f;
+    private const float BlockGap = 40f;
+    private const float NameWidth = 390f;
+    private const float ScoreWidth = 130f;
 
-    private static Text Column(Entity list, string name, string text, float left, float width, HorizontalAlign align, Color color)
+    /// <summary>A column of rows: lines <paramref name="firstLine"/> to the block's last of its text, one per row.</summary>
+    private static Text Column(Entity parent, string name, string text, float left, float width, HorizontalAlign align, Color color, int firstLine)
     {
-        var label = Label(list, name, text, RowFont, color, align);
+        var label = Label(parent, name, text, RowFont, color, align);
         label.LineSpacing = RowSpacing;
         label.Wrap = false;
+        label.FirstLine = firstLine;
+        label.MaxLines = RowsPerBlock;
         label.Layout().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1),
-            new Vector2(left, -ListTop), new Vector2(width, HighscoreUI.Rows * RowPitch + 4));
+            new Vector2(left, -ListTop), new Vector2(width, RowsPerBlock * RowPitch + 4));
         return label;
+    }
+
+    /// <summary>A band across a block, placed over rows by the window; off until it is placed.</summary>
+    private static Image RowBand(Entity block, string name, Color color)
+    {
+        var band = Panel(block, name, color);
+        band.Layout().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -ListTop), new Vector2(0, RowPitch));
+        band.Enabled = false;
+        return band;
     }
 
     // ---- sample sound and quitting ----
@@ -468,6 +535,23 @@ public static class WindowsContent
         return image;
     }
 
+    private static readonly Color DimColor = new(0.01f, 0.01f, 0.04f, 0.58f);
+
+    /// <summary>A full-screen shade as the window's first element, so its text reads over any hazard frozen behind it.</summary>
+    private static void Dim(Entity window)
+    {
+        var dim = Panel(window, "Dim", DimColor);
+        dim.Layout().Stretch();
+    }
+
+    /// <summary>The caption under the overlay's score number, saying whose number it is.</summary>
+    private static Text ScoreCaption(Entity window, string caption)
+    {
+        var label = Label(window, "ScoreCaption", caption, 16, TextDim, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
+        label.Layout().Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 24));
+        return label;
+    }
+
     internal static void Backdrop(Entity window, Vector2 position, Vector2 size)
     {
         var frame = Node(window, "Frame", Center, position, size);
@@ -492,12 +576,39 @@ public static class WindowsContent
     {
         var face = node.AddComponent<Image>();
         Slice(face);
+        var focus = FocusMark(node);
         Label(node, "Label", label, fontSize, TextBright, HorizontalAlign.Center, VerticalAlign.Middle, bold: true)
             .Layout().Stretch();
         var button = node.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Colors = ButtonTints;
+        button.FocusGraphic = focus;
         button.OnClick = click;
         return button;
+    }
+
+    private static readonly Color FocusFill = new(0.30f, 0.80f, 1f, 0.42f);
+    private static readonly Color FocusEdge = new(0.55f, 0.95f, 1f, 1f);
+
+    /// <summary>
+    /// The focus mark: the face filled with the accent and ringed by a bright frame a little outside it,
+    /// with a marker at each side. Under the label, over the face; shown only while selected.
+    /// </summary>
+    private static Image FocusMark(Entity node)
+    {
+        var fill = Panel(node, "Focus", FocusFill);
+        fill.Layout().Stretch(3, 3, 3, 3);
+        fill.Sprite = ShellArt.White;
+        var ring = Panel(fill.Entity, "Ring", FocusEdge);
+        ring.Layout().Stretch(-9, -9, -9, -9);
+        Slice(ring);
+        foreach (var (name, side) in new[] { ("Left", 0f), ("Right", 1f) })
+        {
+            var marker = Panel(fill.Entity, "Marker" + name, FocusEdge);
+            marker.Sprite = ShellArt.White;
+            marker.Layout().Set(new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(0.5f, 0.5f),
+                new Vector2(side == 0 ? -26 : 26, 0), new Vector2(10, 10));
+        }
+        return fill;
     }
 }

@@ -45,6 +45,27 @@ public sealed partial class Highscore
 
     public bool HasGlobal() => global.Count > 0;
 
+    /// <summary>The place a new <paramref name="score"/> would take in the local list: after every entry at least as good.</summary>
+    public int LocalRankOf(int score)
+    {
+        var rank = 1;
+        foreach (var entry in local)
+            if (entry.score >= score) rank++;
+        return rank;
+    }
+
+    /// <summary>The best score known under <paramref name="name"/> (as it would be stored), locally or globally; null for none.</summary>
+    public int? BestOf(string name)
+    {
+        name = ScoreText.SafeName(name);
+        int? best = null;
+        foreach (var entry in local)
+            if (entry.name == name && (best is null || entry.score > best)) best = entry.score;
+        foreach (var entry in global)
+            if (entry.name == name && (best is null || entry.score > best)) best = entry.score;
+        return best;
+    }
+
     public IEnumerator Refresh()
     {
         LastRequest = (float)engine.Time.RealtimeSinceStartup;

@@ -23,6 +23,9 @@ public sealed class HighscoreUI : FadeInUI
     public const string MergedTitle = "GLOBAL AND LOCAL";
     public const string DailyTitle = "TODAY'S DAILY RUN";
 
+    public const string LastRunCaption = "LAST RUN";
+    public const string NewBestText = "NEW BEST!";
+
     public Text? highscoreNames;
     public Text? highscoreScores;
     public Selectable? defaultSelected;
@@ -38,6 +41,41 @@ public sealed class HighscoreUI : FadeInUI
 
     private bool rebuildRequested;
 
+    /// <summary>The caption under the overlay's number; hidden when no run has been played.</summary>
+    public Text? scoreCaption;
+
+    /// <summary>
+    /// The list may be shown in two blocks (rows from <see cref="rowsPerBlock"/> on in the second):
+    /// these labels show the same column texts there. Scene content, may be empty.
+    /// </summary>
+    public Text? highscoreNamesMore;
+    public Text? highscoreMarksMore;
+    public Text? highscoreScoresMore;
+
+    /// <summary>Rows in one block; 0 or <see cref="Rows"/> for a single block.</summary>
+    public int rowsPerBlock;
+
+    /// <summary>Laid over the rows without an entry, so the real ones stand out (one per block); scene content.</summary>
+    public Image? emptyRows;
+    public Image? emptyRowsMore;
+
+    /// <summary>Behind the row of the score just submitted (one per block); scene content.</summary>
+    public Image? playerRow;
+    public Image? playerRowMore;
+
+    /// <summary>Where the submitted score ranks ("YOUR RANK  3"); scene content.</summary>
+    public Text? rankText;
+
+    /// <summary>Shown, with a little flourish, when the submitted score beats the player's earlier best.</summary>
+    public Text? newBest;
+
+    /// <summary>Where row 0 starts below the top of the rows' parent, and the distance from one row to the next.</summary>
+    public float rowTop;
+    public float rowPitch = 16.8f;
+
+    private ScoreSubmission? submission;
+    private int playerIndex = -1;
+
     public override IEnumerator ActivateWindow()
     {
         // The scene's one board: after a submit it already holds the list the service answered with.
@@ -46,6 +84,15 @@ public sealed class HighscoreUI : FadeInUI
         var verifiedVersion = 0;
         showDaily = false;
         ScoreAndTitleUI?.FadedLogo();
+        ShowLastRun();
+        // The score just submitted is this opening's to show; a later opening from the menu shows the plain list.
+        submission = Scene.Services.TryGet<ScoreSubmission>();
+        if (submission is not null) Scene.Services.Remove(submission);
+        playerIndex = -1;
+        if (playerRow is not null) playerRow.Enabled = false;
+        if (playerRowMore is not null) playerRowMore.Enabled = false;
+        if (rankText is not null) rankText.Value = "";
+        newBest?.Entity.SetActive(false);
         Entity.SetActive(true);
         // The verified boards keep the list's rule: nothing is asked in the first seconds after start-up.
         var verifiedAsks = Engine.Time.RealtimeSinceStartup > RefreshInterval ? VerifiedRefreshes + 1 : 0;
@@ -98,6 +145,30 @@ public sealed class HighscoreUI : FadeInUI
         rebuildRequested = true;
     }
 
+    /// <summary>
+    /// The overlay's number is the last run that counts, labelled as such; with none played yet there is
+    /// no number at all (a demo's score is nobody's).
+    /// </summary>
+    private void ShowLastRun()
+    {
+        var last = Runs.LastCounted;
+        var overlay = ScoreAndTitleUI;
+        if (last is null)
+        {
+            if (overlay is not null) overlay.ScoreAlpha = 0f;
+            // The easing stands still while the time scale is 0: take the number off at once.
+            if (overlay?.score is { } number) number.Color = number.Color with { A = 0f };
+            scoreCaption?.Entity.SetActive(false);
+            return;
+        }
+        overlay?.score?.SetNumber(last.score);
+        if (scoreCaption is not null)
+        {
+            scoreCaption.Entity.SetActive(true);
+            scoreCaption.Value = LastRunCaption;
+        }
+    }
+
     private void Rebuild(Highscore board, VerifiedBoards verified)
     {
         board.ResetEnumerator();
@@ -105,6 +176,8 @@ public sealed class HighscoreUI : FadeInUI
         if (highscoreScores is not null) highscoreScores.Value = "";
         if (highscoreMarks is not null) highscoreMarks.Value = "";
         if (boardTitle is not null) boardTitle.Value = showDaily ? DailyTitle : MergedTitle;
+        var firstEmpty = Rows;
+        var player = -1;
         for (var row = 0; row < Rows; row++)
         {
             // The daily board holds verified runs only; its rows past the end are the empty entry.
@@ -113,6 +186,55 @@ public sealed class HighscoreUI : FadeInUI
             if (highscoreNames is not null) highscoreNames.Value += entry.name + "\n";
             if (highscoreScores is not null) highscoreScores.Value += entry.score.ToString(CultureInfo.InvariantCulture) + "\n";
             if (highscoreMarks is not null) highscoreMarks.Value += (marked ? VerifiedMark : "") + "\n";
+            if (firstEmpty == Rows && entry.name == Highscore.Entry.Empty.name && entry.score == 0) firstEmpty = row;
+            if (player < 0 && submission is not null && entry.name == submission.Name) player = row;
+        }
+        if (highscoreNamesMore is not null && highscoreNames is not null) highscoreNamesMore.Value = highscoreNames.Value;
+        if (highscoreScoresMore is not null && highscoreScores is not null) highscoreScoresMore.Value = highscoreScores.Value;
+        if (highscoreMarksMore is not null && highscoreMarks is not null) highscoreMarksMore.Value = highscoreMarks.Value;
+        PlaceRows(emptyRows, emptyRowsMore, firstEmpty, Rows);
+        if (submission is null) return;
+        PlaceRows(playerRow, playerRowMore, player, player < 0 ? player : player + 1);
+        if (rankText is not null) rankText.Value = player < 0 ? "" : "YOUR RANK  " + (player + 1).ToString(CultureInfo.InvariantCulture);
+        if (player >= 0 && playerIndex < 0 && submission.IsNewBest && newBest is not null) StartTask(Flourish(newBest));
+        playerIndex = player;
+    }
+
+    /// <summary>Lays the bands over rows <paramref name="from"/> to <paramref name="to"/> (exclusive), each block its part.</summary>
+    private void PlaceRows(Image? first, Image? more, int from, int to)
+    {
+        var split = rowsPerBlock > 0 && rowsPerBlock < Rows ? rowsPerBlock : Rows;
+        PlaceRows(first, from, Math.Min(to, split));
+        PlaceRows(more, Math.Max(from, split) - split, to - split);
+    }
+
+    /// <summary>Lays an image over rows <paramref name="from"/> to <paramref name="to"/> (exclusive) of its block; none when the range is empty.</summary>
+    private void PlaceRows(Image? image, int from, int to)
+    {
+        if (image is null) return;
+        image.Enabled = from >= 0 && to > from;
+        if (!image.Enabled) return;
+        var rect = image.Entity.GetComponent<RectTransform>();
+        if (rect is null) return;
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = rowTop - from * rowPitch };
+        rect.SizeDelta = rect.SizeDelta with { Y = (to - from) * rowPitch };
+    }
+
+    /// <summary>"NEW BEST!" comes in large and settles, then keeps a slow pulse, in real time (the world may be frozen).</summary>
+    private IEnumerator Flourish(Text label)
+    {
+        label.Entity.SetActive(true);
+        label.Value = NewBestText;
+        var start = Engine.Time.RealtimeSinceStartup;
+        while (label.Entity.ActiveSelf)
+        {
+            var t = (float)(Engine.Time.RealtimeSinceStartup - start);
+            var settle = MathF.Min(1f, t / 0.45f);
+            var eased = 1f - (1f - settle) * (1f - settle);
+            var pulse = t > 0.45f ? 0.04f * MathF.Sin((t - 0.45f) * 5f) : 0f;
+            var size = 1.8f - 0.8f * eased + pulse;
+            label.Entity.LocalScale = new System.Numerics.Vector3(size, size, 1f);
+            yield return null;
         }
     }
 
@@ -127,7 +249,8 @@ public sealed class HighscoreUI : FadeInUI
     /// <summary>The exit check: true when the task should end.</summary>
     private bool Leave()
     {
-        if (Controller.Skip || Controller.Submit)
+        // Escape (and a pad's Back) leaves this window as it leaves every other one.
+        if (Controller.Skip || Controller.Submit || Controller.Back)
         {
             if (isActive) GameController?.SwapState(GameController.MainMenuWindow);
             return true;

@@ -31,7 +31,9 @@ public sealed class KeyboardField : GameComponent
             if (keyboard.IsOpen) opened = true;
             else if (tapped || pad)
             {
-                keyboard.Open(field.Text);
+                // Selected, as the desktop field is: typing replaces the offered name rather than adding to it.
+                keyboard.Open(field.Text, selectAll: true);
+                keyboard.CharacterLimit = field.CharacterLimit;
                 opened = true;
             }
             else
@@ -41,7 +43,7 @@ public sealed class KeyboardField : GameComponent
             }
         }
         ShowPanel(keyboard.IsOpen);
-        if (!ReferenceEquals(field.Text, keyboard.Text) && field.Text != keyboard.Text) field.SetTextWithoutNotify(keyboard.Text);
+        if (field.Text != keyboard.Text || field.AllSelected != keyboard.AllSelected) field.Mirror(keyboard.Text, keyboard.AllSelected);
         if (keyboard.IsOpen) return;
         opened = false;
         field.DeactivateInputField();

@@ -1,5 +1,4 @@
 using Voidbore.Game.Composition;
-using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Scores;
@@ -14,6 +13,12 @@ public sealed class TypeNamePlaceholder : GameComponent
     public float end;
     public int i;
 
+    /// <summary>
+    /// The name field the prompt belongs to. While it has the keyboard it draws its own caret, and one
+    /// blinking mark is enough: the prompt then holds still, without its underscore.
+    /// </summary>
+    public InputField? field;
+
     // Built once, so the blink itself allocates nothing.
     private string withUnderscore = "_";
 
@@ -27,6 +32,11 @@ public sealed class TypeNamePlaceholder : GameComponent
     protected override void Update()
     {
         if (placeholder is null) return;
+        if (field is not null && field.IsFocused)
+        {
+            if (!ReferenceEquals(placeholder.Value, text)) placeholder.Value = text!;
+            return;
+        }
         var now = (float)Engine.Time.RealtimeSinceStartup;
         if (!(now > end)) return;
         placeholder.Value = i % 2 == 0 ? withUnderscore : text!;

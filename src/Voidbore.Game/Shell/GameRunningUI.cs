@@ -102,6 +102,8 @@ public class GameRunningUI : FadeInUI
                     run.isRunning = false;
                     Engine.Time.TimeScale = 1f;
                     ShowPause(false);
+                    // Leaving by the pause is not a death, but the run's music must go as it does after one.
+                    AudioEvent?.LeaveRun();
                     if (isActive) GameController?.SwapState(GameController.MainMenuWindow);
                     yield break;
                 }
@@ -146,12 +148,17 @@ public class GameRunningUI : FadeInUI
         Engine.Device.CursorHidden = hidden && PlayerSettings.On(Engine.Settings, PlayerSettings.HideCursorKey, 1);
 
     // A demo's run counts for nothing: its score is never offered, stored or reported. Ended by the
-    // pilot's death (the screen still active) the music goes back to the title's, as after any death.
+    // pilot's death (the screen still active) the music goes back to the title's, as after any death;
+    // ended by a key, the main menu is already entered, and the music still has to go back.
     private void EndDemo(RunSession run)
     {
         run.isRunning = false;
         Engine.Time.TimeScale = 1f;
-        if (!isActive) return;
+        if (!isActive)
+        {
+            AudioEvent?.LeaveRun();
+            return;
+        }
         AudioEvent?.Dead();
         GameController?.SwapState(GameController.MainMenuWindow);
     }

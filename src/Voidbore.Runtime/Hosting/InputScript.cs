@@ -56,7 +56,8 @@ public sealed class InputScript
         {
             var line = lines[i].TrimEnd('\r');
             var hash = line.IndexOf('#');
-            var body = (hash >= 0 && !IsTypeLine(line) ? line[..hash] : line).Trim();
+            // A type line keeps everything after "type ", blanks and '#' included: the text is what it types.
+            var body = IsTypeLine(line) ? line.TrimStart() : (hash >= 0 ? line[..hash] : line).Trim();
             if (body.Length == 0) continue;
             try
             {
@@ -181,7 +182,7 @@ public sealed class InputScript
             case "type":
             {
                 var at = body.IndexOf("type", StringComparison.OrdinalIgnoreCase) + 4;
-                var text = at < body.Length ? body[(at + 1)..] : "";
+                var text = at + 1 < body.Length ? body[(at + 1)..] : "";
                 if (text.Length == 0) throw new FormatException("type needs text after it");
                 return new InputScriptEvent(frame, InputScriptAction.Type, line) { Text = text };
             }

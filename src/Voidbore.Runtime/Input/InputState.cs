@@ -84,6 +84,9 @@ public sealed class InputState
     /// <summary>Real seconds since the last key, button, pad, touch or mouse activity.</summary>
     public float IdleSeconds { get; private set; }
 
+    /// <summary>A person is at work where the snapshot cannot see it (a host's own menu has the keys): not idle.</summary>
+    public void NoteActivity() => IdleSeconds = 0;
+
     public bool GetKey(Key key) => keys[(int)key];
     public bool GetKeyDown(Key key) => keysDown[(int)key];
     public bool GetKeyUp(Key key) => keysUp[(int)key];
@@ -151,8 +154,9 @@ public sealed class InputState
 
     /// <summary>
     /// Whether a text field has the keyboard. While it does, the keys that type or edit text (letters,
-    /// digits, Space, Backspace, Delete, caret keys) press no named button, so correcting a name with
-    /// Backspace does not also press "Skip"; Enter, Tab, Escape and pads still do.
+    /// digits, Space, Backspace, Delete, caret keys, and Tab, which moves between fields in any form)
+    /// press no named button, so correcting a name with Backspace, or a stray Tab, does not also press
+    /// "Skip"; Enter, Escape and pads still do.
     /// </summary>
     public bool TextCaptured => textCaptureOwner is not null;
 
@@ -165,7 +169,7 @@ public sealed class InputState
 
     /// <summary>Keys a focused text field uses for itself.</summary>
     public static bool IsTextKey(Key key) => key is >= Key.A and <= Key.Z or >= Key.Digit0 and <= Key.Digit9
-        or Key.Space or Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Home or Key.End
+        or Key.Space or Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Home or Key.End or Key.Tab
         or >= Key.Minus and <= Key.Grave or >= Key.Keypad0 and <= Key.KeypadPlus;
 
     public bool HasAxis(string name) => axes.ContainsKey(name);

@@ -40,6 +40,51 @@ public sealed class InputField : Selectable
     /// <summary>The whole text is selected: the next character or deletion replaces it.</summary>
     public bool AllSelected { get; private set; }
 
+    /// <summary>
+    /// Real seconds after activation during which the field takes no input. Keys already held when it
+    /// was activated are ignored for longer still, until each is released, so what a player was
+    /// holding or mashing when the field appeared does not type into it.
+    /// </summary>
+    public float InputDelay;
+
+    private readonly bool[] heldAtActivation = new bool[Input.KeyCount.Keys];
+    private readonly double[] upSince = new double[Input.KeyCount.Keys];
+    private bool anyHeldAtActivation;
+    private double guardUntil;
+
+    /// <summary>
+    /// Real seconds a key held at activation must stay up to count as released: a system's key repeat can
+    /// show as a release and a new press between two frames, and that is still the same held key.
+    /// </summary>
+    public const double ReleaseSettleSeconds = 0.15;
+
+    /// <summary>Whether the field is still ignoring input after its activation (see <see cref="InputDelay"/>).</summary>
+    public bool IgnoringInput
+    {
+        get
+        {
+            if (!IsFocused || Entity.Scene is null) return false;
+            if (Engine.Time.RealtimeSinceStartup < guardUntil) return true;
+            if (!anyHeldAtActivation) return false;
+            var input = Engine.Input;
+            var now = Engine.Time.RealtimeSinceStartup;
+            var still = false;
+            for (var i = 1; i < heldAtActivation.Length; i++)
+            {
+                if (!heldAtActivation[i]) continue;
+                if (input.GetKey((Key)i) || input.GetKeyDown((Key)i)) upSince[i] = -1;
+                else if (upSince[i] < 0) upSince[i] = now;
+                if (upSince[i] >= 0 && now - upSince[i] >= ReleaseSettleSeconds) heldAtActivation[i] = false;
+                else still = true;
+            }
+            anyHeldAtActivation = still;
+            return still;
+        }
+    }
+
+    /// <summary>Raised when a typed character is refused because the text is at <see cref="CharacterLimit"/>.</summary>
+    public Action? OnLimitReached;
+
     public Action<string>? OnValueChanged;
     public Action<string>? OnEndEdit;
 
@@ -94,6 +139,35 @@ public sealed class InputField : Selectable
         CaretPosition = text.Length;
         AllSelected = SelectAllOnFocus && text.Length > 0;
         focusTime = Entity.Scene is null ? 0 : Engine.Time.RealtimeSinceStartup;
+        GuardAgainstHeldKeys();
+    }
+
+    private void GuardAgainstHeldKeys()
+    {
+        Array.Clear(heldAtActivation);
+        anyHeldAtActivation = false;
+        guardUntil = 0;
+        if (Entity.Scene is null || InputDelay <= 0) return;
+        guardUntil = Engine.Time.RealtimeSinceStartup + InputDelay;
+        var input = Engine.Input;
+        for (var i = 1; i < heldAtActivation.Length; i++)
+        {
+            if (!input.GetKey((Key)i)) continue;
+            heldAtActivation[i] = true;
+            upSince[i] = -1;
+            anyHeldAtActivation = true;
+        }
+    }
+
+    /// <summary>
+    /// Shows text edited somewhere else (the on-screen keyboard) without raising events; with
+    /// <paramref name="allSelected"/> it is drawn selected, as that keyboard holds it.
+    /// </summary>
+    public void Mirror(string value, bool allSelected)
+    {
+        SetTextWithoutNotify(value);
+        CaretPosition = text.Length;
+        AllSelected = allSelected && text.Length > 0;
     }
 
     public void DeactivateInputField()
@@ -152,6 +226,8 @@ public sealed class InputField : Selectable
             DeactivateInputField();
             return false;
         }
+        // Still guarded: the keys go nowhere, not even to navigation.
+        if (IgnoringInput) return true;
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
         {
             DeactivateInputField();
@@ -180,7 +256,11 @@ public sealed class InputField : Selectable
             AllSelected = false;
         foreach (var c in input.TypedCharacters)
         {
-            if (CharacterLimit > 0 && text.Length >= CharacterLimit) break;
+            if (CharacterLimit > 0 && text.Length >= CharacterLimit)
+            {
+                OnLimitReached?.Invoke();
+                break;
+            }
             if (AcceptCharacter is not null && !AcceptCharacter(c)) continue;
             text = text.Insert(CaretPosition, c.ToString());
             CaretPosition++;

@@ -16,6 +16,12 @@ public abstract class Selectable : Component
     public Graphic? TargetGraphic;
 
     public ColorBlock Colors = ColorBlock.Default;
+
+    /// <summary>
+    /// Drawn only while this element has the selection (keys, pad or remote focus): a mark that tells the
+    /// focused element from the rest at a glance, beyond a change of tint. Optional.
+    /// </summary>
+    public Graphic? FocusGraphic;
     public Navigation Navigation = Navigation.Automatic;
 
     internal bool PointerInside;
@@ -64,8 +70,21 @@ public abstract class Selectable : Component
 
     protected internal override void Update() => ApplyTint(instant: false);
 
+    private Graphic[]? focusParts;
+    private bool focusShown = true;
+
+    /// <summary>Shows or hides the focus mark with every graphic under it (a mark may be made of several).</summary>
+    private void ShowFocus(bool shown)
+    {
+        if (FocusGraphic is null || (shown == focusShown && focusParts is not null)) return;
+        focusParts ??= FocusGraphic.Entity.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
+        focusShown = shown;
+        foreach (var part in focusParts) part.Enabled = shown;
+    }
+
     private void ApplyTint(bool instant)
     {
+        ShowFocus(IsActiveAndEnabled && IsSelected);
         // Content may add the graphic after the selectable.
         TargetGraphic ??= Entity.GetComponent<Graphic>();
         if (TargetGraphic is null) return;

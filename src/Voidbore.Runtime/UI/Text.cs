@@ -58,6 +58,64 @@ public sealed class Text : Graphic
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineSpacing = 1.15f;
 
+    /// <summary>The first laid-out line drawn: a long list can be shown in several columns, each a window on the same text.</summary>
+    public int FirstLine;
+
+    /// <summary>Most lines drawn from <see cref="FirstLine"/> on; 0 for all of them.</summary>
+    public int MaxLines;
+
+    /// <summary>The range of laid-out lines that is drawn, given how many there are.</summary>
+    public (int Start, int End) ShownLines(int count)
+    {
+        var start = Math.Clamp(FirstLine, 0, count);
+        var end = MaxLines > 0 ? Math.Min(count, start + MaxLines) : count;
+        return (start, end);
+    }
+
+    /// <summary>
+    /// Above 0 (and without <see cref="Wrap"/>): the text is drawn smaller, down to this size, when its
+    /// widest line would not fit its rectangle at <see cref="FontSize"/>.
+    /// </summary>
+    public int MinFontSize;
+
+    private int fittedVersion = -1;
+    private float fittedWidth = float.NaN;
+    private int fittedFrom;
+    private int fittedMin;
+    private int fittedGeneration = -1;
+    private int fittedSize;
+
+    /// <summary>The size the text is drawn at in a rectangle <paramref name="width"/> reference units wide (see <see cref="MinFontSize"/>).</summary>
+    public int FittedFontSize(float width)
+    {
+        if (MinFontSize <= 0 || MinFontSize >= FontSize || Wrap) return FontSize;
+        if (fittedVersion == contentVersion && fittedWidth == width && fittedFrom == FontSize && fittedMin == MinFontSize
+            && fittedGeneration == TextMetrics.Generation) return fittedSize;
+        var size = FontSize;
+        while (size > MinFontSize && WidestLine(size) > width) size--;
+        fittedVersion = contentVersion;
+        fittedWidth = width;
+        fittedFrom = FontSize;
+        fittedMin = MinFontSize;
+        fittedGeneration = TextMetrics.Generation;
+        fittedSize = size;
+        return size;
+    }
+
+    private float WidestLine(int size)
+    {
+        var rest = Characters;
+        var widest = 0f;
+        while (true)
+        {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            widest = MathF.Max(widest, TextMetrics.Measurer.MeasureWidth(line, size, Bold));
+            if (end < 0) return widest;
+            rest = rest[(end + 1)..];
+        }
+    }
+
     private readonly List<TextLine> lines = new();
     private int laidOutVersion = -1;
     private float laidOutWidth = float.NaN;

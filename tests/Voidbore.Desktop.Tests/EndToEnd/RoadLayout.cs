@@ -17,6 +17,17 @@ public sealed class RoadLayout
     public UiRect NameText { get; private init; }
     public UiRect Names { get; private init; }
     public UiRect Scores { get; private init; }
+    public UiRect NamesMore { get; private init; }
+    public UiRect ScoresMore { get; private init; }
+    public int RowsPerBlock { get; private init; }
+
+    /// <summary>The top of the highscore list and the bottom of the logo's rectangle, screen pixels from the bottom.</summary>
+    public float ListTop { get; private init; }
+    public float LogoBottom { get; private init; }
+
+    /// <summary>The captions under the overlay's number in the game-over and highscore windows.</summary>
+    public UiRect GameOverCaption { get; private init; }
+    public UiRect ScoreCaption { get; private init; }
     public float RowPitch { get; private init; }
     public float RowHeight { get; private init; }
     public Tile Sfx { get; private init; }
@@ -27,6 +38,10 @@ public sealed class RoadLayout
 
     /// <summary>Row <paramref name="row"/> (from 0) of a highscore column: one line of text high.</summary>
     public UiRect Row(UiRect column, int row) => new(column.X, column.YMax - row * RowPitch - RowHeight, column.Width, RowHeight);
+
+    /// <summary>Row <paramref name="row"/> (from 0) of the list's names or scores, in whichever block shows it.</summary>
+    public UiRect NameRow(int row) => row < RowsPerBlock ? Row(Names, row) : Row(NamesMore, row - RowsPerBlock);
+    public UiRect ScoreRow(int row) => row < RowsPerBlock ? Row(Scores, row) : Row(ScoresMore, row - RowsPerBlock);
 
     public static RoadLayout Measure()
     {
@@ -44,15 +59,22 @@ public sealed class RoadLayout
         Tile TileOf(string name) => new(Rect(WindowsContent.SettingsName, name), Rect(WindowsContent.SettingsName, name + "/Label"),
             Rect(WindowsContent.SettingsName, name + "/State"));
 
-        var scores = Open(GameController.HighscoreWindow, "List/Scores").GetComponent<Text>()
+        var scores = Open(GameController.HighscoreWindow, "List/Block/Scores").GetComponent<Text>()
             ?? throw new InvalidOperationException("the highscore score column is not a text");
         return new RoadLayout
         {
             GameOverTitle = Rect(GameController.SubmitScoreWindow, "Title"),
             HintTitle = Rect(GameController.SubmitScoreWindow, "LaserHint/HintTitle"),
             NameText = Rect(GameController.SubmitScoreWindow, "NameEntry/NameField/Text"),
-            Names = Rect(GameController.HighscoreWindow, "List/Names"),
-            Scores = Rect(GameController.HighscoreWindow, "List/Scores"),
+            Names = Rect(GameController.HighscoreWindow, "List/Block/Names"),
+            Scores = Rect(GameController.HighscoreWindow, "List/Block/Scores"),
+            NamesMore = Rect(GameController.HighscoreWindow, "List/BlockMore/Names"),
+            ScoresMore = Rect(GameController.HighscoreWindow, "List/BlockMore/Scores"),
+            RowsPerBlock = scores.MaxLines > 0 ? scores.MaxLines : 40,
+            ListTop = Rect(GameController.HighscoreWindow, "List").YMax,
+            ScoreCaption = Rect(GameController.HighscoreWindow, "ScoreCaption"),
+            GameOverCaption = Rect(GameController.SubmitScoreWindow, "ScoreCaption"),
+            LogoBottom = UiLayout.GetScreenRect(scene.Find("Canvas/ScoreAndTitle/Logo")!).Y,
             RowPitch = scores.FontSize * scores.LineSpacing,
             RowHeight = scores.FontSize,
             Sfx = TileOf("Sfx"),

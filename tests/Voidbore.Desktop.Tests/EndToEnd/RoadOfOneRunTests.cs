@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Voidbore.Desktop.Tests.Window;
+using Voidbore.Runtime.UI;
 using Voidbore.ScoreService;
 
 namespace Voidbore.Desktop.Tests.EndToEnd;
@@ -56,6 +57,7 @@ public sealed class RoadOfOneRunTests : IDisposable
         await CheckBoardHolds(score);
         CheckGameOver(new Screenshot(Shot("gameover.png")), layout);
         CheckHighscores(new Screenshot(Shot("highscore.png")), layout, score);
+        CheckJustSubmitted(new Screenshot(Shot("highscore.png")), layout);
         CheckSettings(new Screenshot(Shot("settings.png")), layout);
 
         var second = Start(display, "second-run.txt", SecondRunFrames);
@@ -139,6 +141,7 @@ public sealed class RoadOfOneRunTests : IDisposable
         Assert.True(title > 0.02f, $"the game-over title is not showing ({title:P1} warm pixels)");
         var hint = Ink.Share(picture, layout.HintTitle, Warm);
         Assert.True(hint > 0.03f, $"no hint is showing ({hint:P1} warm pixels where the hints' titles go)");
+        Assert.True(Ink.Width(picture, layout.GameOverCaption, 120) > 40, "the number at the top has no caption");
         var name = Ink.BrightShare(picture, layout.NameText, 200);
         var width = Ink.Width(picture, layout.NameText, 200);
         Assert.True(name > 0.015f && width > 30, $"the name field shows no name ({name:P1} bright, {width} px wide)");
@@ -154,14 +157,32 @@ public sealed class RoadOfOneRunTests : IDisposable
         Assert.True(picture.DistinctColours() > 500, "the highscore screenshot is blank or nearly so");
         for (var row = 0; row < 40; row++)
         {
-            var name = Ink.Width(picture, layout.Row(layout.Names, row), 110);
-            var points = Ink.Width(picture, layout.Row(layout.Scores, row), 110);
+            var name = Ink.Width(picture, layout.NameRow(row), 110);
+            var points = Ink.Width(picture, layout.ScoreRow(row), 110);
             Assert.True(name > 0 && points > 0, $"row {row + 1} is missing text (name {name} px, score {points} px wide)");
         }
         var top = Ink.Width(picture, layout.Row(layout.Scores, 0), 110);
         var zero = Ink.Width(picture, layout.Row(layout.Scores, 1), 110);
         var digits = score.ToString(CultureInfo.InvariantCulture).Length;
         Assert.True(top >= zero * (digits - 0.75f), $"the top row's score is {top} px wide for {digits} digits, a single 0 is {zero} px");
+        // The one real entry is drawn bright, the empty rows after it dimmed.
+        Assert.True(Ink.BrightShare(picture, layout.NameRow(0), 215) > 0.01f, "the pilot's row is not drawn bright");
+        for (var row = 1; row < 40; row++)
+            Assert.True(Ink.BrightShare(picture, layout.NameRow(row), 215) < 0.002f, $"empty row {row + 1} is not dimmed");
+        Assert.True(layout.ListTop < layout.LogoBottom, "the list reaches into the logo");
+    }
+
+    /// <summary>Right after the submit: the pilot's row is marked, and the number at the top is labelled.</summary>
+    private static void CheckJustSubmitted(Screenshot picture, RoadLayout layout)
+    {
+        static bool Marked((byte R, byte G, byte B) p) => p.B > 90 && p.G > 70 && p.R < 90;
+        // Between the rank and the name, where only the band is drawn.
+        var row = layout.NameRow(0);
+        var band = new UiRect(row.X - 14, row.Y + 2, 10, row.Height - 4);
+        var below = new UiRect(row.X - 14, layout.NameRow(1).Y + 2, 10, row.Height - 4);
+        Assert.True(Ink.Share(picture, band, Marked) > 0.5f, "the pilot's row is not marked");
+        Assert.True(Ink.Share(picture, below, Marked) < 0.2f, "the row under the pilot's is marked too");
+        Assert.True(Ink.Width(picture, layout.ScoreCaption, 120) > 40, "the number at the top has no caption");
     }
 
     /// <summary>Three tiles drawn; the sound effects' label bright and the music's dimmed under its shade, and the music's state word the longer (OFF, not ON).</summary>

@@ -34,11 +34,11 @@ public sealed class WindowLayout
         {
             GameOverTitle = RectOf("Canvas/SubmitScore/Title", GameController.SubmitScoreWindow),
             NameField = RectOf("Canvas/SubmitScore/NameEntry/NameField", GameController.SubmitScoreWindow),
-            Scores = RectOf("Canvas/Highscore/List/Scores", GameController.HighscoreWindow),
+            Scores = RectOf("Canvas/Highscore/List/Block/Scores", GameController.HighscoreWindow),
             SfxTile = RectOf("Canvas/Settings/Sfx", WindowsContent.SettingsName),
             MusicTile = RectOf("Canvas/Settings/Music", WindowsContent.SettingsName),
         };
-        var scores = scene.Find("Canvas/Highscore/List/Scores")!.GetComponent<Text>()!;
+        var scores = scene.Find("Canvas/Highscore/List/Block/Scores")!.GetComponent<Text>()!;
         layout.ScoreFontSize = scores.FontSize;
         layout.RowPitch = scores.FontSize * scores.LineSpacing;
         return layout;

@@ -22,7 +22,11 @@ public static class DesktopProcess
         throw new FileNotFoundException("Voidbore.Desktop.dll was not built");
     }
 
-    public static Result Run(string? display, string home, TimeSpan timeout, params string[] args)
+    public static Result Run(string? display, string home, TimeSpan timeout, params string[] args) =>
+        Run(display, home, timeout, null, args);
+
+    /// <summary>As <see cref="Run(string?, string, TimeSpan, string[])"/>, with some environment variables set (or, given null, removed).</summary>
+    public static Result Run(string? display, string home, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -39,6 +43,12 @@ public static class DesktopProcess
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        if (environment is not null)
+            foreach (var (name, value) in environment)
+            {
+                if (value is null) start.Environment.Remove(name);
+                else start.Environment[name] = value;
+            }
         using var process = Process.Start(start)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();

@@ -85,6 +85,10 @@ public class DeviceNavigationTests
         Pad(game, PadButton.East);
         Assert.Equal(GameController.MainMenuWindow, Current(game));
 
+        // The focus comes back to the button that opened the window.
+        Assert.Equal("HighscoresButton", Selected(game));
+        Pad(game, PadButton.DPadUp);
+        Pad(game, PadButton.DPadUp);
         Assert.Equal("Play", Selected(game));
         Pad(game, PadButton.South);
         Assert.Equal(RunScreenContent.WindowName, Current(game));

@@ -80,16 +80,18 @@ public class HighscoreWindowTests
         Assert.Equal(1, server.RequestsTo(ScoreAddress.Path));
     }
 
-    public enum Leave { EnterKey, BackspaceKey, PadSouth, PadEast, BackButton, SubmitLatch }
+    public enum Leave { EnterKey, BackspaceKey, EscapeKey, PadSouth, PadEast, PadBack, BackButton, SubmitLatch }
 
     [Theory]
     [InlineData(Leave.EnterKey)]
     [InlineData(Leave.BackspaceKey)]
+    [InlineData(Leave.EscapeKey)]
     [InlineData(Leave.PadSouth)]
     [InlineData(Leave.PadEast)]
+    [InlineData(Leave.PadBack)]
     [InlineData(Leave.BackButton)]
     [InlineData(Leave.SubmitLatch)]
-    public void Submit_leaves_for_the_main_menu_like_Skip(Leave how)
+    public void Submit_Skip_and_Back_leave_for_the_main_menu_as_they_leave_every_window(Leave how)
     {
         using var game = TestGame.Boot();
         Enter(game, HighscoreWindowName);
@@ -98,6 +100,8 @@ public class HighscoreWindowTests
         {
             case Leave.EnterKey: Tap(game, Key.Enter); break;
             case Leave.BackspaceKey: Tap(game, Key.Backspace); break;
+            case Leave.EscapeKey: Tap(game, Key.Escape); break;
+            case Leave.PadBack: TapPad(game, PadButton.Back); break;
             case Leave.PadSouth: TapPad(game, PadButton.South); break;
             case Leave.PadEast: TapPad(game, PadButton.East); break;
             case Leave.BackButton: Click(game, game.Entity("Canvas/Highscore/Side/Back")); break;

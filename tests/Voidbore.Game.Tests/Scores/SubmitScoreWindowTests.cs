@@ -82,11 +82,15 @@ public class SubmitScoreWindowTests
         Assert.True(FramesUntil(game, () => server.Requests >= 1));
     }
 
+    /// <summary>Lets the field's guard against keys held at the ship's end run out.</summary>
+    private static void PastTheGuard(TestGame game) => game.Frames((int)(SubmitScoreUI.TypingGuardSeconds * 60) + 2);
+
     [Fact]
     public void Typing_edits_the_offered_name_and_Backspace_does_not_skip()
     {
         using var game = TestGame.Boot();
         Enter(game, SubmitScoreWindow);
+        PastTheGuard(game);
         Tap(game, Key.End);
         Tap(game, Key.Backspace);
         Tap(game, Key.Backspace);
@@ -104,6 +108,7 @@ public class SubmitScoreWindowTests
     {
         using var game = TestGame.Boot();
         Enter(game, SubmitScoreWindow);
+        PastTheGuard(game);
         foreach (var c in "Ace") game.Input.AddTyped(c);
         game.Frames(2);
         Assert.Equal("Ace", Window<SubmitScoreUI>(game, SubmitScoreWindow).input!.Text);
@@ -151,7 +156,7 @@ public class SubmitScoreWindowTests
     [InlineData(Leave.PadEast)]
     [InlineData(Leave.SkipButton)]
     [InlineData(Leave.SkipLatch)]
-    public void Skip_and_Back_go_to_the_main_menu_and_store_and_send_nothing(Leave how)
+    public void Skip_and_Back_ask_once_then_go_to_the_main_menu_and_store_and_send_nothing(Leave how)
     {
         using var server = TextServer.Answering(200, "");
         using var game = TestGame.Boot(options: new GameOptions { ScoreHost = server.Url });
@@ -159,14 +164,25 @@ public class SubmitScoreWindowTests
         game.Runs.Begin();
         game.Run.timeScore = 900;
         Enter(game, SubmitScoreWindow);
-        switch (how)
+        var window = Window<SubmitScoreUI>(game, SubmitScoreWindow);
+        // Tab is the field's own while it has the keyboard; once it has let it go, Tab is Skip again.
+        if (how == Leave.TabKey) window.input!.DeactivateInputField();
+        void Press()
         {
-            case Leave.TabKey: Tap(game, Key.Tab); break;
-            case Leave.EscapeKey: Tap(game, Key.Escape); break;
-            case Leave.PadEast: TapPad(game, PadButton.East); break;
-            case Leave.SkipButton: Click(game, game.Entity("Canvas/SubmitScore/NameEntry/SkipButton")); break;
-            case Leave.SkipLatch: game.Find<Controller>().PressSkip(); game.Frames(2); break;
+            switch (how)
+            {
+                case Leave.TabKey: Tap(game, Key.Tab); break;
+                case Leave.EscapeKey: Tap(game, Key.Escape); break;
+                case Leave.PadEast: TapPad(game, PadButton.East); break;
+                case Leave.SkipButton: Click(game, game.Entity("Canvas/SubmitScore/NameEntry/SkipButton")); break;
+                case Leave.SkipLatch: game.Find<Controller>().PressSkip(); game.Frames(2); break;
+            }
         }
+        // 900 would make the list: the first press only asks.
+        Press();
+        Assert.Equal(SubmitScoreWindow, Current(game));
+        Assert.Equal(SubmitScoreUI.SkipAgainNotice, window.notice!.Value);
+        Press();
         Assert.Equal(GameController.MainMenuWindow, Current(game));
         Assert.False(game.Engine.Settings.HasKey(SubmitScoreUI.PlayerNameKey));
         Assert.False(game.Engine.Settings.HasKey(Highscore.SettingsKey));

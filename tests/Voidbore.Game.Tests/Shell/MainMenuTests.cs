@@ -54,7 +54,9 @@ public class MainMenuTests
         Tap(game, Key.Enter);
         Assert.Equal(GameController.MainMenuWindow, Current(game));
         game.Frames(40);
-        Tap(game, Key.Down);
+        // Back on the menu, the focus is on the button that opened the window just left.
+        Assert.True(game.Entity("Canvas/MainMenu/HighscoresButton").GetComponent<Button>()!.IsSelected);
+        Tap(game, Key.Up);
         Tap(game, Key.Enter);
         Assert.Equal(WindowsContent.SettingsName, Current(game));
         game.Frames(40);
@@ -63,6 +65,45 @@ public class MainMenuTests
         Tap(game, Key.Down);
         Tap(game, Key.Enter);
         Assert.Equal(GameController.MainMenuWindow, Current(game));
+        game.Frames(2);
+        Assert.True(game.Entity("Canvas/MainMenu/SettingsButton").GetComponent<Button>()!.IsSelected);
+    }
+
+    [Fact]
+    public void Only_the_focused_button_shows_the_focus_mark_and_the_buttons_are_alike_otherwise()
+    {
+        using var game = TestGame.Boot();
+        game.Frames(40);
+        var names = new[] { "Play", "SettingsButton", "HighscoresButton" };
+        var buttons = names.Select(n => game.Entity("Canvas/MainMenu/" + n).GetComponent<Button>()!).ToArray();
+        Assert.Single(buttons.Select(b => b.ScreenRect.Size).Distinct());
+        for (var step = 0; step < names.Length; step++)
+        {
+            for (var i = 0; i < buttons.Length; i++)
+                Assert.Equal(i == step, buttons[i].FocusGraphic!.Enabled);
+            Tap(game, Key.Down);
+        }
+    }
+
+    [Fact]
+    public void The_ship_waiting_in_the_tube_is_not_behind_a_menu_button()
+    {
+        using var game = TestGame.Boot();
+        game.Frames(40);
+        var camera = game.Find<Voidbore.Runtime.Rendering.Camera>();
+        var ship = game.Ship.Entity.Position;
+        Assert.True(camera.WorldToScreen(ship, 1280, 720, out var fromTop));
+        // The layout counts from the bottom-left corner.
+        var onScreen = new System.Numerics.Vector2(fromTop.X, 720 - fromTop.Y);
+        var buttons = new List<Button>();
+        game.Entity("Canvas/MainMenu").GetComponentsInChildren(buttons);
+        foreach (var button in buttons)
+        {
+            var rect = button.ScreenRect;
+            // The hull spans about 70 pixels either side of its centre and 40 above and below it.
+            var clear = onScreen.X + 70 < rect.X || onScreen.X - 70 > rect.XMax || onScreen.Y + 40 < rect.Y || onScreen.Y - 40 > rect.YMax;
+            Assert.True(clear, $"the ship at {onScreen} is behind {button.Entity.Name} at {rect}");
+        }
     }
 
     [Fact]

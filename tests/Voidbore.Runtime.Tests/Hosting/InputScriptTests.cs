@@ -48,6 +48,23 @@ public class InputScriptTests
         Assert.Equal(600, script.LastFrame);
     }
 
+    [Theory]
+    [InlineData("10 type    ", "   ")]
+    [InlineData("10 type  ", " ")]
+    [InlineData("10 type  Ann  ", " Ann  ")]
+    [InlineData("  10 type # not a comment ", "# not a comment ")]
+    [InlineData("10 type A\r", "A")]
+    public void A_type_line_types_every_character_after_type_and_one_space_blanks_included(string line, string typed)
+    {
+        var script = InputScript.Parse(line, "demo.txt");
+        Assert.Equal(typed, Assert.Single(script.Events).Text);
+        var raw = new RawInput();
+        var input = new InputState();
+        script.Apply(10, raw, input.Bindings);
+        input.BeginFrame(raw, 1 / 60f);
+        Assert.Equal(typed, input.TypedCharacters.ToString());
+    }
+
     [Fact]
     public void Events_are_ordered_by_frame_keeping_file_order_within_a_frame()
     {

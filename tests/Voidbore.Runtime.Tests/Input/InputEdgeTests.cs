@@ -206,7 +206,14 @@ public class InputEdgeTests
         Assert.False(input.GetButtonDown("Shield"));
         Assert.True(input.GetKeyDown(Key.Backspace));
 
+        // Tab belongs to the field as well: a stray one must not skip away from a name being typed.
         raw.PressKey(Key.Tab);
+        input.BeginFrame(raw, Dt);
+        Assert.False(input.GetButtonDown("Skip"));
+        Assert.True(input.GetKeyDown(Key.Tab));
+
+        raw.GetPad(0).Connected = true;
+        raw.GetPad(0).PressButton(PadButton.East);
         raw.PressKey(Key.Enter);
         input.BeginFrame(raw, Dt);
         Assert.True(input.GetButtonDown("Skip"));
