@@ -181,9 +181,9 @@ public static class WindowsContent
     }
 
     /// <summary>The main menu's column: the first button's centre above the screen's, the size, and the distance between centres.</summary>
-    public const float MenuTop = 45f;
-    public const float MenuPitch = 60f;
-    private static readonly Vector2 MenuButtonSize = new(340, 50);
+    public const float MenuTop = 60f;
+    public const float MenuPitch = 54f;
+    private static readonly Vector2 MenuButtonSize = new(340, 46);
 
     /// <summary>A square tile: its label first (the settings window renames the third one), a state word, and a shade while ticked.</summary>
     private static Toggle ToggleTile(Entity window, string name, string label, Vector2 position, Action<bool> changed)

@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Mathematics;
 using System.Collections;
 using System.Globalization;
 using Voidbore.Game.Input;
@@ -231,7 +232,7 @@ public sealed class HighscoreUI : FadeInUI
             var t = (float)(Engine.Time.RealtimeSinceStartup - start);
             var settle = MathF.Min(1f, t / 0.45f);
             var eased = 1f - (1f - settle) * (1f - settle);
-            var pulse = t > 0.45f ? 0.04f * MathF.Sin((t - 0.45f) * 5f) : 0f;
+            var pulse = t > 0.45f ? 0.04f * DetMath.Sin((t - 0.45f) * 5f) : 0f;
             var size = 1.8f - 0.8f * eased + pulse;
             label.Entity.LocalScale = new System.Numerics.Vector3(size, size, 1f);
             yield return null;

@@ -31,8 +31,9 @@ public sealed class KeyboardField : GameComponent
             if (keyboard.IsOpen) opened = true;
             else if (tapped || pad)
             {
-                // Selected, as the desktop field is: typing replaces the offered name rather than adding to it.
-                keyboard.Open(field.Text, selectAll: true);
+                // A tap selects it all, as the desktop field is when it takes the keyboard: typing replaces the
+                // offered name. The pad's key panel edits it where it stands.
+                keyboard.Open(field.Text, selectAll: tapped);
                 keyboard.CharacterLimit = field.CharacterLimit;
                 opened = true;
             }

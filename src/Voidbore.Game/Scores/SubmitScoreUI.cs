@@ -1,3 +1,4 @@
+using Voidbore.Runtime.Mathematics;
 using System.Collections;
 using Voidbore.Game.Input;
 using Voidbore.Game.Shell;
@@ -175,7 +176,7 @@ public sealed class SubmitScoreUI : FadeInUI
         const float Duration = 0.36f;
         while (t < Duration)
         {
-            var offset = MathF.Sin(t * 60f) * 12f * (1f - t / Duration);
+            var offset = DetMath.Sin(t * 60f) * 12f * (1f - t / Duration);
             rect.AnchoredPosition = home + new System.Numerics.Vector2(offset, 0f);
             yield return null;
             if (me != shakes)

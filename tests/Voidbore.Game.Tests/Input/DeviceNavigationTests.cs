@@ -78,7 +78,8 @@ public class DeviceNavigationTests
         Pad(game, PadButton.South);
         Assert.Equal(GameController.MainMenuWindow, Current(game));
 
-        Pad(game, PadButton.DPadDown);
+        // Back from the settings, the focus is on SETTINGS again: HIGHSCORES is one step below it.
+        Assert.Equal("SettingsButton", Selected(game));
         Pad(game, PadButton.DPadDown);
         Pad(game, PadButton.South);
         Assert.Equal(GameController.HighscoreWindow, Current(game));

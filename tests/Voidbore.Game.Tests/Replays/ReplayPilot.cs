@@ -79,8 +79,14 @@ internal static class ReplayPilot
     {
         Assert.True(game.RunUntil(() => CurrentWindow(game) == GameController.SubmitScoreWindow, 600));
         game.Frames(30);
+        // A score good enough for the list is dropped only by a second press of Escape.
         game.Press(Key.Escape);
-        game.Frame();
+        game.Frames(2);
+        if (CurrentWindow(game) == GameController.SubmitScoreWindow)
+        {
+            game.Press(Key.Escape);
+            game.Frame();
+        }
         Assert.True(game.RunUntil(() => CurrentWindow(game) == GameController.MainMenuWindow, 120));
         game.Frames(40);
     }
