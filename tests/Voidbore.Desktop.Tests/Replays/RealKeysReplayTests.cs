@@ -75,7 +75,8 @@ public sealed partial class RealKeysReplayTests : IDisposable
     public void An_altered_replay_is_refused_with_what_differs_and_exit_code_1()
     {
         var path = Path.Combine(home, "cut.vbreplay");
-        File.WriteAllBytes(path, [0x56, 0x42, 0x52, 0x50, 0x01, 0x00, 0x00]);
+        // The magic and this version's format number, then nothing: a file cut short.
+        File.WriteAllBytes(path, [0x56, 0x42, 0x52, 0x50, (byte)ReplayFile.CurrentFormat, (byte)(ReplayFile.CurrentFormat >> 8), 0x00]);
         var result = DesktopProcess.Run(null, home, TimeSpan.FromSeconds(60), "--verify", path);
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("Not verified", result.Errors + result.Output);
