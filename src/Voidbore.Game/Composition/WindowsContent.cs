@@ -357,20 +357,20 @@ public static class WindowsContent
             () => side.Scene?.FindComponent<Controller>()?.PressSkip());
         // Beside the way back, for pointer and touch; keys switch with Left and Right, since Submit on a
         // button here would leave the window.
-        var daily = MenuButton(Node(side, "Daily", Vector2.Zero, new Vector2(316, 40), new Vector2(284, 56)), "DAILY", 26,
+        var daily = MenuButton(Node(side, "Daily", new Vector2(1, 1), new Vector2(-40, -112), new Vector2(210, 46)), "DAILY", 22,
             () => highscore.ToggleDaily());
         daily.Navigation = Voidbore.Runtime.UI.Navigation.None;
         back.Navigation = new Voidbore.Runtime.UI.Navigation { Mode = Voidbore.Runtime.UI.NavigationMode.Vertical };
-        // Across from the title: which list is on show, and what the mark beside a row means.
-        highscore.boardTitle = Label(side, "Board", HighscoreUI.MergedTitle, 22, TextBright, HorizontalAlign.Right, bold: true);
-        highscore.boardTitle.Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(0, -6), new Vector2(260, 30));
+        // Under the way back and the daily switch: which list is on show, and what the mark beside a row means.
+        highscore.boardTitle = Label(side, "Board", HighscoreUI.MergedTitle, 20, TextBright, HorizontalAlign.Right, bold: true);
+        highscore.boardTitle.Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-40, -166), new Vector2(300, 28));
         Label(side, "Legend", HighscoreUI.VerifiedMark + " VERIFIED REPLAY", 15, Accent, HorizontalAlign.Right)
-            .Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(0, -38), new Vector2(260, 22));
-        Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, ESC, A OR B: BACK.  LEFT / RIGHT: DAILY", 13, TextDim, HorizontalAlign.Right)
-            .Layout().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -84), new Vector2(300, 20));
+            .Layout().Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-40, -198), new Vector2(300, 22));
+        Label(side, "Keys", touch ? "TAP BACK TO RETURN" : "ENTER, BACKSPACE, ESC, A OR B: BACK\nLEFT / RIGHT: DAILY", 13, TextDim, HorizontalAlign.Right)
+            .Layout().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -78), new Vector2(300, 32));
         highscore.defaultSelected = back;
 
-        // Above the way back: the local entries whose runs are kept, to watch.
+        // Under the title and the rank: the local entries whose runs are kept, to watch.
         var replays = side.AddComponent<LocalReplayButtons>();
         replays.window = highscore;
         replays.buttons = new Button[3];
@@ -378,7 +378,7 @@ public static class WindowsContent
         for (var i = 0; i < replays.buttons.Length; i++)
         {
             var slot = i;
-            var button = MenuButton(Node(side, "WatchEntry" + i, Vector2.Zero, new Vector2(0, 214 - i * 50), new Vector2(420, 42)), "WATCH", 18,
+            var button = MenuButton(Node(side, "WatchEntry" + i, new Vector2(0, 1), new Vector2(26, -186 - i * 38), new Vector2(300, 34)), "WATCH", 16,
                 () => replays.Watch(slot));
             replays.buttons[i] = button;
             replays.labels[i] = button.Entity.Find("Label")!.GetComponent<Text>()!;
