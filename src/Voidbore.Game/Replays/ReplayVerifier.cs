@@ -23,11 +23,6 @@ public static class ReplayVerifier
     /// <summary>How long past its recorded end a run may go on before verification gives up on it.</summary>
     public const int GraceSteps = 10 * 60;
 
-    // Game scenes flown at the same moment on several threads of one process still disturb each other
-    // now and then (a run diverged late in about one in eight of eight concurrent pairs, and no shared
-    // field has been found yet): verifications take turns, so each gives the answer it would alone.
-    private static readonly Lock Gate = new();
-
     /// <summary>Reads <paramref name="bytes"/> and verifies them; a file that cannot be read is a problem too.</summary>
     public static ReplayVerification Verify(ReadOnlySpan<byte> bytes, string contentRoot)
     {
@@ -91,7 +86,6 @@ public static class ReplayVerifier
 
     private static ReplayResult? Simulate(ReplayFile file, string contentRoot, out string fault)
     {
-        lock (Gate)
         {
             var log = new DebugLog(echoToStderr: false);
             // The player's own bindings go in as the settings they came from, so the tape's keys mean what they meant.

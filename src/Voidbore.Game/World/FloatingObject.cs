@@ -20,9 +20,15 @@ public class FloatingObject : PointInTube
     public SpriteRenderer? sprite;
     public int hp;
 
-    // Reused by every first frame: the variants are only looked at once.
-    private static readonly List<SpriteRenderer> VariantScratch = new();
-    private static readonly List<MeshCollider> ColliderScratch = new();
+    /// <summary>
+    /// Lists every hazard's first frame borrows from its scene, so a spawn allocates none. They belong to
+    /// the scene: scenes on other threads (tests, a verifying service) each have their own.
+    /// </summary>
+    private sealed class StartScratch
+    {
+        public readonly List<SpriteRenderer> Variants = new();
+        public readonly List<MeshCollider> Colliders = new();
+    }
 
     /// <summary>Depth ahead of the ship: positive ahead, negative behind.</summary>
     public float DistanceToShip
@@ -36,7 +42,8 @@ public class FloatingObject : PointInTube
 
     protected override void Start()
     {
-        var variants = VariantScratch;
+        var scratch = Scene.Services.TryGet<StartScratch>() ?? Scene.Services.Set(new StartScratch());
+        var variants = scratch.Variants;
         variants.Clear();
         Entity.GetComponentsInChildren(variants, includeInactive: true);
         var n = variants.Count;
@@ -44,7 +51,7 @@ public class FloatingObject : PointInTube
         rotation = Engine.Random.Range(randomRotation.X, randomRotation.Y);
         if (n > 1)
         {
-            var colliders = ColliderScratch;
+            var colliders = scratch.Colliders;
             colliders.Clear();
             Entity.GetComponents(colliders);
             for (var i = 0; i < n; i++)

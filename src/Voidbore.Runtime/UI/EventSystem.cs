@@ -12,8 +12,6 @@ namespace Voidbore.Runtime.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static EventSystem? current;
-
     private Entity? selected;
     private Selectable? mousePressed;
     private Selectable? mouseHover;
@@ -32,15 +30,12 @@ public sealed class EventSystem : Component
     public float StickThreshold = 0.5f;
     public bool SendNavigationEvents = true;
 
-    /// <summary>The most recently enabled event system that still lives.</summary>
-    public static EventSystem? Current => Exists(current) && current!.IsActiveAndEnabled ? current : null;
-
-    /// <summary>The event system of a scene, if it has one.</summary>
+    /// <summary>The event system of a scene, if it has one: the one enabled last, else any.</summary>
     public static EventSystem? Of(Scene? scene)
     {
         if (scene is null) return null;
-        var c = Current;
-        if (c is not null && c.Entity.Scene == scene) return c;
+        var enabled = scene.Services.TryGet<EventSystem>();
+        if (Exists(enabled) && enabled!.IsActiveAndEnabled) return enabled;
         return scene.FindComponent<EventSystem>();
     }
 
@@ -67,12 +62,10 @@ public sealed class EventSystem : Component
         CurrentSelected?.OnSelect();
     }
 
-    protected internal override void OnEnable() => current = this;
+    // Each scene keeps its own: two scenes (two tests, a game and a verification) never share a selection.
+    protected internal override void OnEnable() => Scene.Services.Set(this);
 
-    protected internal override void OnDisable()
-    {
-        if (current == this) current = null;
-    }
+    protected internal override void OnDisable() => Scene?.Services.Remove(this);
 
     private Selectable? pendingPress;
 

@@ -7,7 +7,6 @@ using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Tests.Replays;
 
-[Collection(ReplayCollection.Name)]
 public sealed class DailyRunTests : IDisposable
 {
     private static readonly DateTime Day = new(2026, 12, 24, 21, 30, 0, DateTimeKind.Utc);

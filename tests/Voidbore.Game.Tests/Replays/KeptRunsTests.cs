@@ -7,7 +7,6 @@ using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Tests.Replays;
 
-[Collection(ReplayCollection.Name)]
 public sealed class KeptRunsTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), $"voidbore-kept-{Guid.NewGuid():N}");

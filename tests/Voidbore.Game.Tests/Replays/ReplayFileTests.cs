@@ -6,7 +6,6 @@ using Voidbore.Game.Tests.Support;
 
 namespace Voidbore.Game.Tests.Replays;
 
-[Collection(ReplayCollection.Name)]
 public sealed class ReplayFileTests(FlownRun run) : IClassFixture<FlownRun>
 {
     private static string ContentRoot => new GameOptions().ContentRoot;

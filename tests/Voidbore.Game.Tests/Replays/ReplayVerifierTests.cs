@@ -4,7 +4,6 @@ using Voidbore.Game.Tests.Support;
 
 namespace Voidbore.Game.Tests.Replays;
 
-[Collection(ReplayCollection.Name)]
 public sealed class ReplayVerifierTests
 {
     private static string ContentRoot => new GameOptions().ContentRoot;

@@ -6,7 +6,6 @@ using Voidbore.Runtime.Input;
 
 namespace Voidbore.Game.Tests.Replays;
 
-[Collection(ReplayCollection.Name)]
 public sealed class ReplayWatchTests
 {
     private static ReplayDirector Director(TestGame game) => game.Scene.Services.Get<ReplayDirector>();

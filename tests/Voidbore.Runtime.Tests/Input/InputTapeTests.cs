@@ -108,9 +108,10 @@ public class InputTapeTests
             writer.Record(raw);
             raw.ConsumeEvents();
         }
-        for (var s = 0; s < 200; s++) Step(s);
+        // Long enough for the JIT to have finished with the loop, whose own work would count otherwise.
+        for (var s = 0; s < 5000; s++) Step(s);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var s = 200; s < 5200; s++) Step(s);
+        for (var s = 5000; s < 10000; s++) Step(s);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
