@@ -48,7 +48,7 @@ public sealed class SettingsScreenshotTests : IDisposable
     public void Greek_and_Cyrillic_names_in_the_highscore_window_draw_as_letters_not_question_marks()
     {
         // The highscore button of the main menu, then the list settles.
-        const string script = "40 mouse 640 238 click\n";
+        const string script = "40 mouse 640 315 click\n";
         var noInts = new Dictionary<string, int>();
         Screenshot Board(string name) => Shoot(name, noInts,
             new Dictionary<string, string> { ["score"] = $"{NameOf(name)}__%%__5000" }, script, 120);
@@ -62,8 +62,8 @@ public sealed class SettingsScreenshotTests : IDisposable
         var questions = Board("questions");
         var greek = Board("greek");
         var cyrillic = Board("cyrillic");
-        // The first row's name column (top of the list, right half of the window).
-        const int x0 = 820, x1 = 1000, top = 18, bottom = 40;
+        // The first row's name column (top left of the list, below the logo).
+        const int x0 = 90, x1 = 330, top = 316, bottom = 336;
         Assert.True(questions.BrightShare(x0, 720 - bottom, x1 - x0, bottom - top, 120) > 0.02f, "the first row shows no name at all");
         Assert.True(Differing(greek, questions, x0, x1, top, bottom) > 60, "the Greek name draws like question marks");
         Assert.True(Differing(cyrillic, questions, x0, x1, top, bottom) > 60, "the Cyrillic name draws like question marks");
@@ -76,10 +76,11 @@ public sealed class SettingsScreenshotTests : IDisposable
         var none = new Dictionary<string, string>();
         var normal = Shoot("normal", new Dictionary<string, int> { ["ui_scale"] = 100 }, none, "", 90);
         var large = Shoot("large", new Dictionary<string, int> { ["ui_scale"] = 110 }, none, "", 90);
-        // The PLAY button's frame, read down a column through it: 68 pixels tall as designed, a tenth taller at 110 %.
+        // The PLAY button's frame with its focus ring, read down a column through it: about 53 pixels tall
+        // as designed, a tenth taller at 110 %.
         var heightNormal = FrameHeight(normal, 500);
         var heightLarge = FrameHeight(large, 500);
-        Assert.InRange(heightNormal, 60, 76);
+        Assert.InRange(heightNormal, 46, 60);
         Assert.InRange(heightLarge / (float)heightNormal, 1.05f, 1.16f);
     }
 
@@ -87,7 +88,7 @@ public sealed class SettingsScreenshotTests : IDisposable
     private static int FrameHeight(Screenshot shot, int column)
     {
         int first = -1, last = -1;
-        for (var row = 280; row < 390; row++)
+        for (var row = 255; row < 330; row++)
         {
             var (r, g, b) = shot.Pixel(column, row);
             if (0.3f * r + 0.59f * g + 0.11f * b <= 100) continue;
