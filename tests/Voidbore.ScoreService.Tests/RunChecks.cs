@@ -47,12 +47,12 @@ public static class RunChecks
         switch (alteration)
         {
             case "input byte flipped":
-            {
-                byte[] bytes = file.Write();
-                // The tape sits just before the closing checksum.
-                bytes[^(ReplayFile.ChecksumLength + 3)] ^= 0x5A;
-                return bytes;
-            }
+                {
+                    byte[] bytes = file.Write();
+                    // The tape sits just before the closing checksum.
+                    bytes[^(ReplayFile.ChecksumLength + 3)] ^= 0x5A;
+                    return bytes;
+                }
             case "score raised, checksum redone":
                 return With(file, result: file.Result with { Score = file.Result.Score + 5000, TimeScore = file.Result.TimeScore + 5000 });
             case "kills raised, checksum redone":

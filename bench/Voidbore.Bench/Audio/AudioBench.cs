@@ -88,7 +88,8 @@ public static class AudioBench
                 frames += Block;
             }
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }) { Name = "bench audio" };
+        })
+        { Name = "bench audio" };
         audio.Start();
         var clock = Stopwatch.StartNew();
         var n = 0;

@@ -1,14 +1,14 @@
-using Voidbore.Game.Pictures;
-using Voidbore.Game.Sound;
 using System.Diagnostics;
 using Raylib_cs;
 using Voidbore.Desktop.Audio;
 using Voidbore.Desktop.Rendering;
 using Voidbore.Desktop.Ui;
 using Voidbore.Game.Composition;
-using Voidbore.Game.Replays;
 using Voidbore.Game.Input;
+using Voidbore.Game.Pictures;
+using Voidbore.Game.Replays;
 using Voidbore.Game.Shell;
+using Voidbore.Game.Sound;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Design;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Voidbore.Runtime.Input;
 using Key = Voidbore.Runtime.Input.Key;
-using RlMouseButton = Raylib_cs.MouseButton;
 using MouseButton = Voidbore.Runtime.Input.MouseButton;
+using RlMouseButton = Raylib_cs.MouseButton;
 
 namespace Voidbore.Desktop.Hosting;
 

@@ -142,16 +142,16 @@ public sealed class WorldRenderer : IDisposable
         var pixels = new byte[size * size * 4];
         var centre = (size - 1) / 2f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = (x - centre) / centre;
-            var dy = (y - centre) / centre;
-            var r = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
-            var falloff = (1 - r) * (1 - r);
-            var i = (y * size + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(falloff * 255);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x - centre) / centre;
+                var dy = (y - centre) / centre;
+                var r = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
+                var falloff = (1 - r) * (1 - r);
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(falloff * 255);
+            }
         return pixels;
     }
 

@@ -1,5 +1,5 @@
-using Voidbore.Game.Sound;
 using Voidbore.Game.Audio;
+using Voidbore.Game.Sound;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Scenes;
 

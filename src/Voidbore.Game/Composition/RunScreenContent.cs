@@ -1,7 +1,7 @@
 using System.Numerics;
-using Voidbore.Game.Pictures.ShipArt;
 using Voidbore.Game.Composition.ShipParts;
 using Voidbore.Game.Input;
+using Voidbore.Game.Pictures.ShipArt;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Ship;
 using Voidbore.Runtime.Rendering;

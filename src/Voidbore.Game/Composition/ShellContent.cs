@@ -1,6 +1,6 @@
 using System.Numerics;
-using Voidbore.Game.Pictures;
 using Voidbore.Game.Input;
+using Voidbore.Game.Pictures;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Voidbore.Game.Pictures.ShipArt;
 using Voidbore.Game.Composition.ShipParts;
+using Voidbore.Game.Pictures.ShipArt;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Ship;
 using Voidbore.Runtime.Audio;

@@ -1,8 +1,8 @@
-using Voidbore.Game.Sound;
 using System.Numerics;
 using Voidbore.Game.Audio;
 using Voidbore.Game.Composition.WorldTemplates;
 using Voidbore.Game.Ship;
+using Voidbore.Game.Sound;
 using Voidbore.Game.World;
 using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Rendering;

@@ -1,5 +1,5 @@
-using Voidbore.Game.Composition;
 using System.Numerics;
+using Voidbore.Game.Composition;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Input;
 using Voidbore.Runtime.Scenes;

@@ -1,5 +1,5 @@
-using Voidbore.Game.Input;
 using Voidbore.Game.Composition;
+using Voidbore.Game.Input;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Hosting;

@@ -1,8 +1,8 @@
-using Voidbore.Runtime.Mathematics;
 using System.Collections;
 using System.Globalization;
 using Voidbore.Game.Input;
 using Voidbore.Game.Shell;
+using Voidbore.Runtime.Mathematics;
 using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Scores;

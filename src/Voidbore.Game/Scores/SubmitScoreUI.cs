@@ -1,8 +1,8 @@
-using Voidbore.Runtime.Mathematics;
 using System.Collections;
 using Voidbore.Game.Input;
 using Voidbore.Game.Shell;
 using Voidbore.Game.World;
+using Voidbore.Runtime.Mathematics;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.UI;
 

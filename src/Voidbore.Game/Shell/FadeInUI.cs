@@ -1,7 +1,7 @@
-using Voidbore.Game.Composition;
 using System.Collections;
 using System.Text;
 using Voidbore.Game.Audio;
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.Tasks;

@@ -1,5 +1,5 @@
-using Voidbore.Game.Composition;
 using Voidbore.Game.Audio;
+using Voidbore.Game.Composition;
 using Voidbore.Game.Input;
 using Voidbore.Game.Scores;
 using Voidbore.Runtime.Scenes;

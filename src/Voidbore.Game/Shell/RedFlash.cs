@@ -1,5 +1,5 @@
-using Voidbore.Game.Composition;
 using System.Collections;
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
 using Voidbore.Runtime.UI;

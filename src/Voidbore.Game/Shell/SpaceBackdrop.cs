@@ -1,8 +1,8 @@
-using Voidbore.Game.Composition;
 using System.Numerics;
+using Voidbore.Game.Composition;
+using Voidbore.Runtime.Mathematics;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
-using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.Shell;
 

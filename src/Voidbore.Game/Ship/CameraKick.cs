@@ -1,6 +1,6 @@
-using Voidbore.Runtime.Mathematics;
 using System.Numerics;
 using Voidbore.Game.Composition;
+using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.Ship;
 

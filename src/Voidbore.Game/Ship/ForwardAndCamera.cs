@@ -1,10 +1,10 @@
-using Voidbore.Game.Composition;
 using System.Numerics;
+using Voidbore.Game.Composition;
 using Voidbore.Game.Shell;
 using Voidbore.Game.World;
+using Voidbore.Runtime.Mathematics;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
-using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.Ship;
 

@@ -1,7 +1,7 @@
-using Voidbore.Game.Composition;
 using System.Numerics;
-using Voidbore.Runtime.Scenes;
+using Voidbore.Game.Composition;
 using Voidbore.Runtime.Mathematics;
+using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.Ship;
 

@@ -41,8 +41,13 @@ public static class SparseState
         song.DelaySteps = 3;
         var swell = song.Add("swell", new PadSynth
         {
-            Voices = 5, DetuneCents = 10, Softness = 0.5f, Cutoff = 400, CutoffFromEnvelope = 1800,
-            Amp = new Envelope(1.7, 4, 1, 0.05), Level = 0.3f,
+            Voices = 5,
+            DetuneCents = 10,
+            Softness = 0.5f,
+            Cutoff = 400,
+            CutoffFromEnvelope = 1800,
+            Amp = new Envelope(1.7, 4, 1, 0.05),
+            Level = 0.3f,
         });
         swell.Add(HeldChords(new[] { Esus }, 0.8f, 15.6));
         swell.ReverbSend = 0.6f;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Voidbore.Game.Shell;
 using Voidbore.Game.Ship;
 using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Mathematics;
 using Voidbore.Runtime.Physics;
 using Voidbore.Runtime.Scenes;
-using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.World;
 

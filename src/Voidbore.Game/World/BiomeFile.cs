@@ -67,12 +67,12 @@ public sealed class BiomeFile
                     case "maxTime": file.maxTime = NotNegative(file, key, keyLine, ReadInt(ref reader, file, key, keyLine, file.maxTime)); break;
                     case "cloudRate": file.cloudRate = NotNegative(file, key, keyLine, ReadFloat(ref reader, file, key, keyLine, file.cloudRate)); break;
                     case "intensity":
-                    {
-                        var level = ReadFloat(ref reader, file, key, keyLine, float.NaN);
-                        if (level >= BiomeSettings.Sequence.LowestIntensity && level <= BiomeSettings.Sequence.HighestIntensity) file.intensity = level;
-                        else if (!float.IsNaN(level)) file.Problems.Add(("\"intensity\" must be a number from 1 to 10", keyLine));
-                        break;
-                    }
+                        {
+                            var level = ReadFloat(ref reader, file, key, keyLine, float.NaN);
+                            if (level >= BiomeSettings.Sequence.LowestIntensity && level <= BiomeSettings.Sequence.HighestIntensity) file.intensity = level;
+                            else if (!float.IsNaN(level)) file.Problems.Add(("\"intensity\" must be a number from 1 to 10", keyLine));
+                            break;
+                        }
                     case "clouds": file.clouds = ReadColor(ref reader, file, key, keyLine, file.clouds); break;
                     case "stars": file.stars = ReadColor(ref reader, file, key, keyLine, file.stars); break;
                     case "music":

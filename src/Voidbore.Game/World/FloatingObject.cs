@@ -1,8 +1,8 @@
 using System.Numerics;
 using Voidbore.Game.Ship;
+using Voidbore.Runtime.Mathematics;
 using Voidbore.Runtime.Physics;
 using Voidbore.Runtime.Rendering;
-using Voidbore.Runtime.Mathematics;
 
 namespace Voidbore.Game.World;
 

@@ -1,4 +1,3 @@
-using Voidbore.Runtime.Scenes;
 using System.Diagnostics;
 using System.Globalization;
 using Voidbore.Game.Composition;
@@ -6,6 +5,7 @@ using Voidbore.Game.Shell;
 using Voidbore.Game.Ship;
 using Voidbore.Runtime;
 using Voidbore.Runtime.Hosting;
+using Voidbore.Runtime.Scenes;
 
 namespace Voidbore.Game.World;
 

@@ -1,7 +1,7 @@
-using Voidbore.Game.Composition;
 using System.Collections;
 using System.Numerics;
 using Voidbore.Game.Audio;
+using Voidbore.Game.Composition;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;

@@ -114,13 +114,13 @@ public sealed class HostOptions
                     case "--screenshot": options.ScreenshotPath = NonEmpty(arg, Value()); break;
                     case "--input-script": options.InputScriptPath = NonEmpty(arg, Value()); break;
                     case "--seed":
-                    {
-                        var text = Value();
-                        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
-                            throw new OptionException($"--seed needs a whole number, not \"{text}\"");
-                        options.Seed = seed;
-                        break;
-                    }
+                        {
+                            var text = Value();
+                            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                                throw new OptionException($"--seed needs a whole number, not \"{text}\"");
+                            options.Seed = seed;
+                            break;
+                        }
                     case "--device": options.Device = ParseDevice(Value()); break;
                     case "--dev": options.DevelopmentRun = true; break;
                     case "--score-host": options.ScoreHost = NonEmpty(arg, Value()); break;
@@ -128,13 +128,13 @@ public sealed class HostOptions
                     case "--check-content": options.CheckContent = true; break;
                     case "--playtest": options.PlaytestRuns = Count(1); break;
                     case "--skill":
-                    {
-                        var text = Value();
-                        if (text is not ("novice" or "average" or "expert"))
-                            throw new OptionException($"--skill is novice, average or expert, not \"{text}\"");
-                        options.PlaytestSkill = text;
-                        break;
-                    }
+                        {
+                            var text = Value();
+                            if (text is not ("novice" or "average" or "expert"))
+                                throw new OptionException($"--skill is novice, average or expert, not \"{text}\"");
+                            options.PlaytestSkill = text;
+                            break;
+                        }
                     case "--report": options.ReportFolder = NonEmpty(arg, Value()); break;
                     case "--headless": options.Headless = true; break;
                     case "--content": options.ContentRoot = NonEmpty(arg, Value()); break;
@@ -142,12 +142,12 @@ public sealed class HostOptions
                     case "--verify": options.VerifyPath = NonEmpty(arg, Value()); break;
                     case "--replay": options.ReplayPath = NonEmpty(arg, Value()); break;
                     case "--jitter":
-                    {
-                        var ms = Count(0);
-                        if (ms > 1000) throw new OptionException($"--jitter takes at most 1000 milliseconds, not {ms}");
-                        options.FrameJitterMilliseconds = ms;
-                        break;
-                    }
+                        {
+                            var ms = Count(0);
+                            if (ms > 1000) throw new OptionException($"--jitter takes at most 1000 milliseconds, not {ms}");
+                            options.FrameJitterMilliseconds = ms;
+                            break;
+                        }
                     case "--help" or "-h" or "-?": options.ShowHelp = true; break;
                     case "--version": options.ShowVersion = true; break;
                     default:

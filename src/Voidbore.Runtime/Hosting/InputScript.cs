@@ -89,110 +89,110 @@ public sealed class InputScript
         switch (verb)
         {
             case "key":
-            {
-                Expect(words, 4, "key down|up|tap KEY");
-                var action = words[2].ToLowerInvariant() switch
                 {
-                    "down" => InputScriptAction.KeyDown,
-                    "up" => InputScriptAction.KeyUp,
-                    "tap" => InputScriptAction.KeyTap,
-                    _ => throw new FormatException($"key needs down, up or tap, not \"{words[2]}\""),
-                };
-                return new InputScriptEvent(frame, action, line) { Key = ParseKey(words[3]) };
-            }
+                    Expect(words, 4, "key down|up|tap KEY");
+                    var action = words[2].ToLowerInvariant() switch
+                    {
+                        "down" => InputScriptAction.KeyDown,
+                        "up" => InputScriptAction.KeyUp,
+                        "tap" => InputScriptAction.KeyTap,
+                        _ => throw new FormatException($"key needs down, up or tap, not \"{words[2]}\""),
+                    };
+                    return new InputScriptEvent(frame, action, line) { Key = ParseKey(words[3]) };
+                }
             case "tap":
                 Expect(words, 3, "tap KEY");
                 return new InputScriptEvent(frame, InputScriptAction.KeyTap, line) { Key = ParseKey(words[2]) };
             case "button":
-            {
-                Expect(words, 4, "button down|up|tap NAME");
-                var action = words[2].ToLowerInvariant() switch
                 {
-                    "down" => InputScriptAction.ButtonDown,
-                    "up" => InputScriptAction.ButtonUp,
-                    "tap" or "press" => InputScriptAction.ButtonTap,
-                    _ => throw new FormatException($"button needs down, up or tap, not \"{words[2]}\""),
-                };
-                return new InputScriptEvent(frame, action, line) { Name = words[3] };
-            }
-            case "pad":
-            {
-                if (words.Length >= 3 && words[2].Equals("axis", StringComparison.OrdinalIgnoreCase))
-                {
-                    Expect(words, 5, "pad axis AXIS VALUE");
-                    return new InputScriptEvent(frame, InputScriptAction.PadAxis, line)
+                    Expect(words, 4, "button down|up|tap NAME");
+                    var action = words[2].ToLowerInvariant() switch
                     {
-                        PadAxis = ParseEnum<PadAxis>(words[3], "pad axis"),
-                        Value = ParseFloat(words[4], -1, 1),
+                        "down" => InputScriptAction.ButtonDown,
+                        "up" => InputScriptAction.ButtonUp,
+                        "tap" or "press" => InputScriptAction.ButtonTap,
+                        _ => throw new FormatException($"button needs down, up or tap, not \"{words[2]}\""),
                     };
+                    return new InputScriptEvent(frame, action, line) { Name = words[3] };
                 }
-                Expect(words, 4, "pad down|up|tap BUTTON");
-                var action = words[2].ToLowerInvariant() switch
+            case "pad":
                 {
-                    "down" => InputScriptAction.PadDown,
-                    "up" => InputScriptAction.PadUp,
-                    "tap" => InputScriptAction.PadTap,
-                    _ => throw new FormatException($"pad needs down, up, tap or axis, not \"{words[2]}\""),
-                };
-                return new InputScriptEvent(frame, action, line) { PadButton = ParseEnum<PadButton>(words[3], "pad button") };
-            }
+                    if (words.Length >= 3 && words[2].Equals("axis", StringComparison.OrdinalIgnoreCase))
+                    {
+                        Expect(words, 5, "pad axis AXIS VALUE");
+                        return new InputScriptEvent(frame, InputScriptAction.PadAxis, line)
+                        {
+                            PadAxis = ParseEnum<PadAxis>(words[3], "pad axis"),
+                            Value = ParseFloat(words[4], -1, 1),
+                        };
+                    }
+                    Expect(words, 4, "pad down|up|tap BUTTON");
+                    var action = words[2].ToLowerInvariant() switch
+                    {
+                        "down" => InputScriptAction.PadDown,
+                        "up" => InputScriptAction.PadUp,
+                        "tap" => InputScriptAction.PadTap,
+                        _ => throw new FormatException($"pad needs down, up, tap or axis, not \"{words[2]}\""),
+                    };
+                    return new InputScriptEvent(frame, action, line) { PadButton = ParseEnum<PadButton>(words[3], "pad button") };
+                }
             case "mouse":
-            {
-                if (words.Length == 3)
                 {
-                    var only = words[2].ToLowerInvariant() switch
+                    if (words.Length == 3)
+                    {
+                        var only = words[2].ToLowerInvariant() switch
+                        {
+                            "click" => InputScriptAction.MouseClick,
+                            "down" => InputScriptAction.MouseDown,
+                            "up" => InputScriptAction.MouseUp,
+                            _ => throw new FormatException($"mouse needs X Y [click|down|up] or click|down|up, not \"{words[2]}\""),
+                        };
+                        return new InputScriptEvent(frame, only, line) { Position = new Vector2(float.NaN) };
+                    }
+                    if (words.Length is < 4 or > 5) throw new FormatException("expected: mouse X Y [click|down|up]");
+                    var position = new Vector2(ParseFloat(words[2], -100000, 100000), ParseFloat(words[3], -100000, 100000));
+                    var action = words.Length == 4 ? InputScriptAction.MouseMove : words[4].ToLowerInvariant() switch
                     {
                         "click" => InputScriptAction.MouseClick,
                         "down" => InputScriptAction.MouseDown,
                         "up" => InputScriptAction.MouseUp,
-                        _ => throw new FormatException($"mouse needs X Y [click|down|up] or click|down|up, not \"{words[2]}\""),
+                        _ => throw new FormatException($"mouse needs click, down or up after the position, not \"{words[4]}\""),
                     };
-                    return new InputScriptEvent(frame, only, line) { Position = new Vector2(float.NaN) };
+                    return new InputScriptEvent(frame, action, line) { Position = position };
                 }
-                if (words.Length is < 4 or > 5) throw new FormatException("expected: mouse X Y [click|down|up]");
-                var position = new Vector2(ParseFloat(words[2], -100000, 100000), ParseFloat(words[3], -100000, 100000));
-                var action = words.Length == 4 ? InputScriptAction.MouseMove : words[4].ToLowerInvariant() switch
-                {
-                    "click" => InputScriptAction.MouseClick,
-                    "down" => InputScriptAction.MouseDown,
-                    "up" => InputScriptAction.MouseUp,
-                    _ => throw new FormatException($"mouse needs click, down or up after the position, not \"{words[4]}\""),
-                };
-                return new InputScriptEvent(frame, action, line) { Position = position };
-            }
             case "axis":
                 Expect(words, 4, "axis NAME VALUE");
                 return new InputScriptEvent(frame, InputScriptAction.Axis, line) { Name = words[2], Value = ParseFloat(words[3], -1, 1) };
             case "touch":
-            {
-                Expect(words, 6, "touch FINGER X Y down|move|up|cancel");
-                if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out var finger) || finger > 99)
-                    throw new FormatException($"touch needs a finger number from 0 to 99, not \"{words[2]}\"");
-                var position = new Vector2(ParseFloat(words[3], -100000, 100000), ParseFloat(words[4], -100000, 100000));
-                var action = words[5].ToLowerInvariant() switch
                 {
-                    "down" => InputScriptAction.TouchDown,
-                    "move" => InputScriptAction.TouchMove,
-                    "up" => InputScriptAction.TouchUp,
-                    "cancel" => InputScriptAction.TouchCancel,
-                    _ => throw new FormatException($"touch needs down, move, up or cancel, not \"{words[5]}\""),
-                };
-                return new InputScriptEvent(frame, action, line) { FingerId = finger, Position = position };
-            }
+                    Expect(words, 6, "touch FINGER X Y down|move|up|cancel");
+                    if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out var finger) || finger > 99)
+                        throw new FormatException($"touch needs a finger number from 0 to 99, not \"{words[2]}\"");
+                    var position = new Vector2(ParseFloat(words[3], -100000, 100000), ParseFloat(words[4], -100000, 100000));
+                    var action = words[5].ToLowerInvariant() switch
+                    {
+                        "down" => InputScriptAction.TouchDown,
+                        "move" => InputScriptAction.TouchMove,
+                        "up" => InputScriptAction.TouchUp,
+                        "cancel" => InputScriptAction.TouchCancel,
+                        _ => throw new FormatException($"touch needs down, move, up or cancel, not \"{words[5]}\""),
+                    };
+                    return new InputScriptEvent(frame, action, line) { FingerId = finger, Position = position };
+                }
             case "type":
-            {
-                var at = body.IndexOf("type", StringComparison.OrdinalIgnoreCase) + 4;
-                var text = at + 1 < body.Length ? body[(at + 1)..] : "";
-                if (text.Length == 0) throw new FormatException("type needs text after it");
-                return new InputScriptEvent(frame, InputScriptAction.Type, line) { Text = text };
-            }
+                {
+                    var at = body.IndexOf("type", StringComparison.OrdinalIgnoreCase) + 4;
+                    var text = at + 1 < body.Length ? body[(at + 1)..] : "";
+                    if (text.Length == 0) throw new FormatException("type needs text after it");
+                    return new InputScriptEvent(frame, InputScriptAction.Type, line) { Text = text };
+                }
             case "screenshot":
-            {
-                var at = body.IndexOf("screenshot", StringComparison.OrdinalIgnoreCase) + 10;
-                var path = at < body.Length ? body[at..].Trim() : "";
-                if (path.Length == 0) throw new FormatException("screenshot needs a file name");
-                return new InputScriptEvent(frame, InputScriptAction.Screenshot, line) { Text = path };
-            }
+                {
+                    var at = body.IndexOf("screenshot", StringComparison.OrdinalIgnoreCase) + 10;
+                    var path = at < body.Length ? body[at..].Trim() : "";
+                    if (path.Length == 0) throw new FormatException("screenshot needs a file name");
+                    return new InputScriptEvent(frame, InputScriptAction.Screenshot, line) { Text = path };
+                }
             default:
                 throw new FormatException($"unknown event \"{words[1]}\" (key, tap, button, pad, mouse, axis, touch, type or screenshot)");
         }

@@ -27,8 +27,12 @@ public sealed class AxisBinding
     {
         var copy = new AxisBinding(Name)
         {
-            PadAxis = PadAxis, InvertPadAxis = InvertPadAxis, DeadZone = DeadZone,
-            Sensitivity = Sensitivity, Gravity = Gravity, Snap = Snap,
+            PadAxis = PadAxis,
+            InvertPadAxis = InvertPadAxis,
+            DeadZone = DeadZone,
+            Sensitivity = Sensitivity,
+            Gravity = Gravity,
+            Snap = Snap,
         };
         copy.NegativeKeys.AddRange(NegativeKeys);
         copy.PositiveKeys.AddRange(PositiveKeys);

@@ -116,87 +116,87 @@ public sealed class InputTapeReader
             case InputTapeOp.MouseUp: raw.SetMouseButton(MouseAt(span, ref at, part), false); break;
             case InputTapeOp.MousePress: raw.PressMouseButton(MouseAt(span, ref at, part)); break;
             case InputTapeOp.MouseMove:
-            {
-                var x = ReadFloat(span, ref at, part);
-                raw.MousePosition = new Vector2(x, ReadFloat(span, ref at, part));
-                break;
-            }
+                {
+                    var x = ReadFloat(span, ref at, part);
+                    raw.MousePosition = new Vector2(x, ReadFloat(span, ref at, part));
+                    break;
+                }
             case InputTapeOp.Scroll: raw.MouseScroll = ReadFloat(span, ref at, part); break;
             case InputTapeOp.MousePresent: raw.MousePresent = ReadBool(span, ref at, part); break;
             case InputTapeOp.Screen:
-            {
-                var width = ReadVarint(span, ref at, part);
-                var height = ReadVarint(span, ref at, part);
-                if (width > 100_000 || height > 100_000) throw new InputTapeException($"{part}, byte {start}: a screen of {width}×{height}");
-                raw.ScreenWidth = (int)width;
-                raw.ScreenHeight = (int)height;
-                break;
-            }
+                {
+                    var width = ReadVarint(span, ref at, part);
+                    var height = ReadVarint(span, ref at, part);
+                    if (width > 100_000 || height > 100_000) throw new InputTapeException($"{part}, byte {start}: a screen of {width}×{height}");
+                    raw.ScreenWidth = (int)width;
+                    raw.ScreenHeight = (int)height;
+                    break;
+                }
             case InputTapeOp.TouchSupported: raw.TouchSupported = ReadBool(span, ref at, part); break;
             case InputTapeOp.Touches:
-            {
-                var count = ReadByte(span, ref at, part);
-                if (count > RawInput.MaxTouches) throw new InputTapeException($"{part}, byte {start}: {count} fingers, at most {RawInput.MaxTouches}");
-                raw.ClearTouches();
-                for (var i = 0; i < count; i++)
                 {
-                    var zigzag = ReadVarint(span, ref at, part);
-                    var finger = (int)(zigzag >> 1) ^ -(int)(zigzag & 1);
-                    var x = ReadFloat(span, ref at, part);
-                    var y = ReadFloat(span, ref at, part);
-                    var flags = ReadByte(span, ref at, part);
-                    if (flags > 3) throw new InputTapeException($"{part}, byte {at - 1}: unknown finger flags {flags}");
-                    raw.SetTouch(finger, new Vector2(x, y), lifted: (flags & 1) != 0, canceled: (flags & 2) != 0);
+                    var count = ReadByte(span, ref at, part);
+                    if (count > RawInput.MaxTouches) throw new InputTapeException($"{part}, byte {start}: {count} fingers, at most {RawInput.MaxTouches}");
+                    raw.ClearTouches();
+                    for (var i = 0; i < count; i++)
+                    {
+                        var zigzag = ReadVarint(span, ref at, part);
+                        var finger = (int)(zigzag >> 1) ^ -(int)(zigzag & 1);
+                        var x = ReadFloat(span, ref at, part);
+                        var y = ReadFloat(span, ref at, part);
+                        var flags = ReadByte(span, ref at, part);
+                        if (flags > 3) throw new InputTapeException($"{part}, byte {at - 1}: unknown finger flags {flags}");
+                        raw.SetTouch(finger, new Vector2(x, y), lifted: (flags & 1) != 0, canceled: (flags & 2) != 0);
+                    }
+                    break;
                 }
-                break;
-            }
             case InputTapeOp.Typed:
-            {
-                var c = ReadVarint(span, ref at, part);
-                if (c > char.MaxValue) throw new InputTapeException($"{part}, byte {start}: character {c} is out of range");
-                if (raw.TypedCount < raw.Typed.Length) raw.Typed[raw.TypedCount++] = (char)c;
-                break;
-            }
+                {
+                    var c = ReadVarint(span, ref at, part);
+                    if (c > char.MaxValue) throw new InputTapeException($"{part}, byte {start}: character {c} is out of range");
+                    if (raw.TypedCount < raw.Typed.Length) raw.Typed[raw.TypedCount++] = (char)c;
+                    break;
+                }
             case InputTapeOp.PadConnected:
-            {
-                var pad = PadAt(span, ref at, part, raw);
-                pad.Connected = ReadBool(span, ref at, part);
-                break;
-            }
+                {
+                    var pad = PadAt(span, ref at, part, raw);
+                    pad.Connected = ReadBool(span, ref at, part);
+                    break;
+                }
             case InputTapeOp.PadDown or InputTapeOp.PadUp or InputTapeOp.PadPress:
-            {
-                var pad = PadAt(span, ref at, part, raw);
-                var button = ReadByte(span, ref at, part);
-                if (button >= KeyCount.PadButtons) throw new InputTapeException($"{part}, byte {at - 1}: unknown pad button {button}");
-                if (op == InputTapeOp.PadPress) pad.PressButton((PadButton)button);
-                else pad.SetButton((PadButton)button, op == InputTapeOp.PadDown);
-                break;
-            }
+                {
+                    var pad = PadAt(span, ref at, part, raw);
+                    var button = ReadByte(span, ref at, part);
+                    if (button >= KeyCount.PadButtons) throw new InputTapeException($"{part}, byte {at - 1}: unknown pad button {button}");
+                    if (op == InputTapeOp.PadPress) pad.PressButton((PadButton)button);
+                    else pad.SetButton((PadButton)button, op == InputTapeOp.PadDown);
+                    break;
+                }
             case InputTapeOp.PadAxis:
-            {
-                var pad = PadAt(span, ref at, part, raw);
-                var axis = ReadByte(span, ref at, part);
-                if (axis >= KeyCount.PadAxes) throw new InputTapeException($"{part}, byte {at - 1}: unknown pad axis {axis}");
-                pad.SetAxis((PadAxis)axis, ReadFloat(span, ref at, part));
-                break;
-            }
+                {
+                    var pad = PadAt(span, ref at, part, raw);
+                    var axis = ReadByte(span, ref at, part);
+                    if (axis >= KeyCount.PadAxes) throw new InputTapeException($"{part}, byte {at - 1}: unknown pad axis {axis}");
+                    pad.SetAxis((PadAxis)axis, ReadFloat(span, ref at, part));
+                    break;
+                }
             case InputTapeOp.ScriptedAxis:
-            {
-                var count = ReadByte(span, ref at, part);
-                if (count == 0 || at + count > span.Length) throw new InputTapeException($"{part}, byte {start}: an axis name that is empty or runs past the end");
-                string name;
-                try
                 {
-                    name = StrictUtf8.GetString(span.Slice(at, count));
+                    var count = ReadByte(span, ref at, part);
+                    if (count == 0 || at + count > span.Length) throw new InputTapeException($"{part}, byte {start}: an axis name that is empty or runs past the end");
+                    string name;
+                    try
+                    {
+                        name = StrictUtf8.GetString(span.Slice(at, count));
+                    }
+                    catch (DecoderFallbackException)
+                    {
+                        throw new InputTapeException($"{part}, byte {at}: an axis name that is not UTF-8");
+                    }
+                    at += count;
+                    raw.SetScriptedAxis(name, ReadFloat(span, ref at, part));
+                    break;
                 }
-                catch (DecoderFallbackException)
-                {
-                    throw new InputTapeException($"{part}, byte {at}: an axis name that is not UTF-8");
-                }
-                at += count;
-                raw.SetScriptedAxis(name, ReadFloat(span, ref at, part));
-                break;
-            }
             default:
                 throw new InputTapeException($"{part}, byte {start}: unknown operation 0x{(byte)op:x2}");
         }

@@ -305,27 +305,27 @@ public sealed class ParticleSystem : Component
         switch (Shape)
         {
             case ParticleShape.Cone:
-            {
-                var axis = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitZ;
-                Basis(axis, out var side, out var up);
-                var discAngle = NextUnit() * MathF.Tau;
-                var discRadius = MathF.Sqrt(NextUnit()) * ShapeRadius;
-                offset = (side * MathF.Cos(discAngle) + up * MathF.Sin(discAngle)) * discRadius;
-                var tilt = MathF.Acos(1 - NextUnit() * (1 - MathF.Cos(ConeAngle * (MathF.PI / 180f))));
-                var spin = NextUnit() * MathF.Tau;
-                direction = axis * MathF.Cos(tilt) + (side * MathF.Cos(spin) + up * MathF.Sin(spin)) * MathF.Sin(tilt);
-                break;
-            }
+                {
+                    var axis = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitZ;
+                    Basis(axis, out var side, out var up);
+                    var discAngle = NextUnit() * MathF.Tau;
+                    var discRadius = MathF.Sqrt(NextUnit()) * ShapeRadius;
+                    offset = (side * MathF.Cos(discAngle) + up * MathF.Sin(discAngle)) * discRadius;
+                    var tilt = MathF.Acos(1 - NextUnit() * (1 - MathF.Cos(ConeAngle * (MathF.PI / 180f))));
+                    var spin = NextUnit() * MathF.Tau;
+                    direction = axis * MathF.Cos(tilt) + (side * MathF.Cos(spin) + up * MathF.Sin(spin)) * MathF.Sin(tilt);
+                    break;
+                }
             case ParticleShape.Box:
                 offset = new Vector3((NextUnit() * 2 - 1) * BoxSize.X, (NextUnit() * 2 - 1) * BoxSize.Y, (NextUnit() * 2 - 1) * BoxSize.Z);
                 direction = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitZ;
                 break;
             default:
-            {
-                direction = UnitVector();
-                offset = direction * (ShapeRadius * MathF.Cbrt(NextUnit()));
-                break;
-            }
+                {
+                    direction = UnitVector();
+                    offset = direction * (ShapeRadius * MathF.Cbrt(NextUnit()));
+                    break;
+                }
         }
     }
 

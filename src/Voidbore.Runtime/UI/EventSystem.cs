@@ -141,26 +141,26 @@ public sealed class EventSystem : Component
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                {
-                    var hit = RaycastSelectable(touch.Position, out _);
-                    var pressed = PressOn(hit);
-                    if (pressed is not null) pressed.PointerDown = true;
-                    if (index < 0 && touchPressCount < touchPresses.Length) index = touchPressCount++;
-                    if (index >= 0) touchPresses[index] = new TouchPress(touch.FingerId, pressed);
-                    break;
-                }
+                    {
+                        var hit = RaycastSelectable(touch.Position, out _);
+                        var pressed = PressOn(hit);
+                        if (pressed is not null) pressed.PointerDown = true;
+                        if (index < 0 && touchPressCount < touchPresses.Length) index = touchPressCount++;
+                        if (index >= 0) touchPresses[index] = new TouchPress(touch.FingerId, pressed);
+                        break;
+                    }
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
-                {
-                    if (index < 0) break;
-                    var pressed = touchPresses[index].Target;
-                    RemoveTouchPress(index);
-                    if (pressed is null) break;
-                    pressed.PointerDown = false;
-                    if (touch.Phase == TouchPhase.Ended && RaycastSelectable(touch.Position, out _) == pressed && pressed.IsInteractable())
-                        pressed.OnPointerClick();
-                    break;
-                }
+                    {
+                        if (index < 0) break;
+                        var pressed = touchPresses[index].Target;
+                        RemoveTouchPress(index);
+                        if (pressed is null) break;
+                        pressed.PointerDown = false;
+                        if (touch.Phase == TouchPhase.Ended && RaycastSelectable(touch.Position, out _) == pressed && pressed.IsInteractable())
+                            pressed.OnPointerClick();
+                        break;
+                    }
             }
         }
         // Presses whose finger vanished without an end are dropped.

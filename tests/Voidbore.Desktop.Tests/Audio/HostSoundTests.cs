@@ -1,6 +1,6 @@
-using Voidbore.Testing;
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Runtime.Audio;
+using Voidbore.Testing;
 
 namespace Voidbore.Desktop.Tests.Audio;
 

@@ -1,5 +1,5 @@
-using Voidbore.Testing;
 using Voidbore.Desktop.Tests.Window;
+using Voidbore.Testing;
 
 namespace Voidbore.Desktop.Tests.Audio;
 

@@ -1,6 +1,6 @@
-using Voidbore.Game.Sound;
 using Voidbore.Desktop.Audio;
 using Voidbore.Game.Composition;
+using Voidbore.Game.Sound;
 using Voidbore.Runtime.Audio;
 
 namespace Voidbore.Desktop.Tests.Audio;

@@ -18,11 +18,11 @@ public static class ScreenshotRegions
         var hits = 0;
         var total = 0;
         for (var row = top; row < bottom; row++)
-        for (var col = x0; col < x1; col++)
-        {
-            total++;
-            if (test(picture.Pixel(col, row))) hits++;
-        }
+            for (var col = x0; col < x1; col++)
+            {
+                total++;
+                if (test(picture.Pixel(col, row))) hits++;
+            }
         return total == 0 ? 0 : hits / (float)total;
     }
 
@@ -33,12 +33,12 @@ public static class ScreenshotRegions
         var left = int.MaxValue;
         var right = int.MinValue;
         for (var row = top; row < bottom; row++)
-        for (var col = x0; col < x1; col++)
-        {
-            if (Luminance(picture.Pixel(col, row)) <= threshold) continue;
-            left = Math.Min(left, col);
-            right = Math.Max(right, col);
-        }
+            for (var col = x0; col < x1; col++)
+            {
+                if (Luminance(picture.Pixel(col, row)) <= threshold) continue;
+                left = Math.Min(left, col);
+                right = Math.Max(right, col);
+            }
         return right < left ? 0 : right - left + 1;
     }
 }

@@ -1,10 +1,10 @@
-using Voidbore.Testing;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Runtime.UI;
 using Voidbore.ScoreService;
+using Voidbore.Testing;
 
 namespace Voidbore.Desktop.Tests.EndToEnd;
 

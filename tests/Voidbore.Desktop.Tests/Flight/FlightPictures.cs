@@ -42,7 +42,7 @@ public static class FlightPictures
         var top = Math.Clamp((int)(picture.Height - rect.YMax), 0, picture.Height);
         var bottom = Math.Clamp((int)(picture.Height - rect.Y), 0, picture.Height);
         for (var row = top; row < bottom; row++)
-        for (var x = x0; x < x1; x++)
-            yield return (x, row);
+            for (var x = x0; x < x1; x++)
+                yield return (x, row);
     }
 }

@@ -1,6 +1,6 @@
-using Voidbore.Testing;
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Runtime.UI;
+using Voidbore.Testing;
 using Xunit.Abstractions;
 
 namespace Voidbore.Desktop.Tests.Flight;

@@ -1,9 +1,9 @@
-using Voidbore.Testing;
 using System.Numerics;
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Desktop.Tests.World;
 using Voidbore.Game.World;
 using Voidbore.Runtime.UI;
+using Voidbore.Testing;
 using Xunit.Abstractions;
 
 namespace Voidbore.Desktop.Tests.Flight;

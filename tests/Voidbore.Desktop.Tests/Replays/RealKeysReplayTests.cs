@@ -1,9 +1,9 @@
-using Voidbore.Testing;
 using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Game.Replays;
+using Voidbore.Testing;
 
 namespace Voidbore.Desktop.Tests.Replays;
 

@@ -1,6 +1,6 @@
-using Voidbore.Testing;
 using Voidbore.Desktop.Tests.EndToEnd;
 using Voidbore.Runtime.UI;
+using Voidbore.Testing;
 
 namespace Voidbore.Desktop.Tests.Window;
 

@@ -1,6 +1,6 @@
-using Voidbore.Testing;
 using System.Diagnostics;
 using System.Text;
+using Voidbore.Testing;
 
 namespace Voidbore.Desktop.Tests.Window;
 

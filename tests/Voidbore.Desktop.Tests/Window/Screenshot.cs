@@ -42,11 +42,11 @@ public sealed class Screenshot
         var bright = 0;
         var total = 0;
         for (var row = top; row < bottom; row++)
-        for (var col = x0; col < x1; col++)
-        {
-            total++;
-            if (Luminance(Pixel(col, row)) > threshold) bright++;
-        }
+            for (var col = x0; col < x1; col++)
+            {
+                total++;
+                if (Luminance(Pixel(col, row)) > threshold) bright++;
+            }
         return total == 0 ? 0 : bright / (float)total;
     }
 }

@@ -1,5 +1,5 @@
-using Voidbore.Testing;
 using System.Text.Json;
+using Voidbore.Testing;
 
 namespace Voidbore.Desktop.Tests.Window;
 
@@ -35,12 +35,12 @@ public sealed class SettingsScreenshotTests : IDisposable
     {
         var count = 0;
         for (var row = top; row < bottom; row++)
-        for (var col = x0; col < x1; col++)
-        {
-            var (ar, ag, ab) = a.Pixel(col, row);
-            var (br, bg, bb) = b.Pixel(col, row);
-            if (Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb) > 90) count++;
-        }
+            for (var col = x0; col < x1; col++)
+            {
+                var (ar, ag, ab) = a.Pixel(col, row);
+                var (br, bg, bb) = b.Pixel(col, row);
+                if (Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb) > 90) count++;
+            }
         return count;
     }
 

@@ -18,16 +18,16 @@ public static class BiomePictures
         var matching = 0;
         var total = 0;
         for (var y = (int)rect.Y; y < (int)rect.YMax; y++)
-        for (var x = (int)rect.X; x < (int)rect.XMax; x++)
-        {
-            total++;
-            var p = picture.Pixel(x, picture.Height - 1 - y);
-            var max = Math.Max(p.R, Math.Max(p.G, p.B));
-            var min = Math.Min(p.R, Math.Min(p.G, p.B));
-            if (max < 30 || max - min < 0.3f * max) continue;
-            var difference = MathF.Abs(Hue(p.R, p.G, p.B) - target);
-            if (MathF.Min(difference, 360f - difference) <= degrees) matching++;
-        }
+            for (var x = (int)rect.X; x < (int)rect.XMax; x++)
+            {
+                total++;
+                var p = picture.Pixel(x, picture.Height - 1 - y);
+                var max = Math.Max(p.R, Math.Max(p.G, p.B));
+                var min = Math.Min(p.R, Math.Min(p.G, p.B));
+                if (max < 30 || max - min < 0.3f * max) continue;
+                var difference = MathF.Abs(Hue(p.R, p.G, p.B) - target);
+                if (MathF.Min(difference, 360f - difference) <= degrees) matching++;
+            }
         return total == 0 ? 0 : matching / (float)total;
     }
 
@@ -58,13 +58,13 @@ public static class BiomePictures
     private static bool Any(Screenshot picture, Vector2 at, float radius, Func<Vector3, bool> test)
     {
         for (var y = (int)(at.Y - radius); y <= (int)(at.Y + radius); y++)
-        for (var x = (int)(at.X - radius); x <= (int)(at.X + radius); x++)
-        {
-            if (x < 0 || y < 0 || x >= picture.Width || y >= picture.Height) continue;
-            if (Vector2.DistanceSquared(new Vector2(x, y), at) > radius * radius) continue;
-            var p = picture.Pixel(x, picture.Height - 1 - y);
-            if (test(new Vector3(p.R, p.G, p.B))) return true;
-        }
+            for (var x = (int)(at.X - radius); x <= (int)(at.X + radius); x++)
+            {
+                if (x < 0 || y < 0 || x >= picture.Width || y >= picture.Height) continue;
+                if (Vector2.DistanceSquared(new Vector2(x, y), at) > radius * radius) continue;
+                var p = picture.Pixel(x, picture.Height - 1 - y);
+                if (test(new Vector3(p.R, p.G, p.B))) return true;
+            }
         return false;
     }
 }

@@ -1,7 +1,7 @@
-using Voidbore.Testing;
 using Voidbore.Desktop.Tests.Window;
 using Voidbore.Game.World;
 using Voidbore.Runtime.UI;
+using Voidbore.Testing;
 using Xunit.Abstractions;
 
 namespace Voidbore.Desktop.Tests.World;

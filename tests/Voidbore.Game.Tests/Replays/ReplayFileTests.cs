@@ -148,21 +148,21 @@ public sealed class ReplayFileTests(FlownRun run) : IClassFixture<FlownRun>
 
     private static ReplayFile Copy(ReplayFile f, int? seed = null, ReplayResult? result = null, string? version = null, byte[]? hash = null,
         byte[]? input = null, ReplayMode? mode = null, DateOnly? date = null, double? startTime = null, float[]? inherited = null) => new()
-    {
-        GameVersion = version ?? f.GameVersion,
-        ContentHash = hash ?? f.ContentHash,
-        Seed = seed ?? f.Seed,
-        Mode = mode ?? f.Mode,
-        Date = date ?? f.Date,
-        PlayerName = f.PlayerName,
-        Result = result ?? f.Result,
-        StartTime = startTime ?? f.StartTime,
-        StartSceneLoadTime = f.StartSceneLoadTime,
-        Carry = f.Carry,
-        Inherited = inherited ?? f.Inherited,
-        Baseline = f.Baseline,
-        Input = input ?? f.Input,
-    };
+        {
+            GameVersion = version ?? f.GameVersion,
+            ContentHash = hash ?? f.ContentHash,
+            Seed = seed ?? f.Seed,
+            Mode = mode ?? f.Mode,
+            Date = date ?? f.Date,
+            PlayerName = f.PlayerName,
+            Result = result ?? f.Result,
+            StartTime = startTime ?? f.StartTime,
+            StartSceneLoadTime = f.StartSceneLoadTime,
+            Carry = f.Carry,
+            Inherited = inherited ?? f.Inherited,
+            Baseline = f.Baseline,
+            Input = input ?? f.Input,
+        };
 
     // Left for right and right for left: the same keys pressed at the same steps, flying another run.
     private static byte[] MirrorSteering(byte[] tape)

@@ -1,9 +1,9 @@
+using System.Numerics;
 using Voidbore.Game.Replays;
 using Voidbore.Game.Shell;
-using System.Numerics;
-using Voidbore.Runtime.UI;
 using Voidbore.Game.Tests.Support;
 using Voidbore.Runtime.Input;
+using Voidbore.Runtime.UI;
 
 namespace Voidbore.Game.Tests.Replays;
 

@@ -1,6 +1,6 @@
 using Voidbore.Game.Input;
-using Voidbore.Game.Ship;
 using Voidbore.Game.Shell;
+using Voidbore.Game.Ship;
 using Voidbore.Game.Tests.Support;
 using Voidbore.Runtime.Services;
 using Voidbore.Runtime.UI;

@@ -1,5 +1,5 @@
-using Voidbore.Game.Sound;
 using Voidbore.Game.Composition;
+using Voidbore.Game.Sound;
 using Voidbore.Runtime.Audio;
 
 namespace Voidbore.Game.Tests.Sound;

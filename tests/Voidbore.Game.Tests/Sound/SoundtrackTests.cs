@@ -1,6 +1,6 @@
-using Voidbore.Game.Tests.Support;
-using Voidbore.Game.Sound;
 using Voidbore.Game.Composition;
+using Voidbore.Game.Sound;
+using Voidbore.Game.Tests.Support;
 using Voidbore.Runtime.Audio;
 
 namespace Voidbore.Game.Tests.Sound;

@@ -1,7 +1,7 @@
-using Voidbore.Runtime.Tests.Support;
 using System.Numerics;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Tests.Support;
 
 namespace Voidbore.Runtime.Tests.Hosting;
 

@@ -1,5 +1,5 @@
-using Voidbore.Runtime.Tests.Support;
 using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Tests.Support;
 
 namespace Voidbore.Runtime.Tests.Input;
 

@@ -1,6 +1,6 @@
-using Voidbore.Runtime.Tests.Support;
 using System.Numerics;
 using Voidbore.Runtime.Input;
+using Voidbore.Runtime.Tests.Support;
 
 namespace Voidbore.Runtime.Tests.Input;
 

@@ -26,12 +26,12 @@ public class DetMathTests
     {
         float[] values = [0f, -0f, 1e-30f, -1e-30f, 0.25f, -0.25f, 1f, -1f, 3.7f, -3.7f, 1e30f, -1e30f, float.PositiveInfinity, float.NegativeInfinity];
         foreach (var y in values)
-        foreach (var x in values)
-        {
-            var expected = Math.Atan2(y, x);
-            var actual = DetMath.Atan2(y, x);
-            Assert.True(Math.Abs(actual - expected) <= 2.5e-7, $"atan2({y}, {x}) = {actual}, expected {expected}");
-        }
+            foreach (var x in values)
+            {
+                var expected = Math.Atan2(y, x);
+                var actual = DetMath.Atan2(y, x);
+                Assert.True(Math.Abs(actual - expected) <= 2.5e-7, $"atan2({y}, {x}) = {actual}, expected {expected}");
+            }
         var random = new Random(5);
         for (var i = 0; i < 20000; i++)
         {

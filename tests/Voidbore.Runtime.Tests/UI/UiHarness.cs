@@ -1,8 +1,8 @@
-using Voidbore.Runtime.Tests.Support;
 using System.Numerics;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
 using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.Tests.Support;
 using Voidbore.Runtime.UI;
 
 namespace Voidbore.Runtime.Tests.UI;
