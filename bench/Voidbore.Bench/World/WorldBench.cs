@@ -101,7 +101,7 @@ public static class WorldBench
     /// <summary>The main menu left alone, measured before its demo starts (20 s without input).</summary>
     private static Figures MeasureMenu()
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = 7 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
         host.RunFrames(300);
         const int frames = 800;
         var perFrame = new long[frames];
@@ -121,7 +121,7 @@ public static class WorldBench
 
     private static Figures Measure(BiomeSettings.Sequence? sequence, out (int hazards, int bullets, int sparks, int particles) live)
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = 7 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
         // The host mixes each step's sound itself.
         void Step() => host.RunFrame();
         for (var i = 0; i < 30; i++) Step();

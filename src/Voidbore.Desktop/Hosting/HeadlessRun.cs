@@ -24,7 +24,7 @@ public static class HeadlessRun
         setup.Analytics = new Analytics(log: setup.Log);
         try
         {
-            using var host = new HeadlessHost(options, engine => GameBoot.Start(engine, gameOptions), setup);
+            using var host = new HeadlessHost(options.ToHeadless(), engine => GameBoot.Start(engine, gameOptions), setup);
             var frames = host.Run();
             Console.Error.WriteLine($"Ran {frames} frames headless");
             FinishRequests(host.Engine);

@@ -83,7 +83,7 @@ public static class Playtest
 
     private static RunResult? PlayOne(int seed, string? contentRoot, float maxRunSeconds, Autopilot.Skill skill)
     {
-        var options = new HostOptions { Seed = seed, Headless = true, ContentRoot = contentRoot };
+        var options = new HeadlessOptions { Seed = seed, ContentRoot = contentRoot };
         var gameOptions = new GameOptions { ScoreHost = "" };
         if (contentRoot is not null) gameOptions.ContentRoot = contentRoot;
         using var host = new HeadlessHost(options, engine => GameBoot.Start(engine, gameOptions));

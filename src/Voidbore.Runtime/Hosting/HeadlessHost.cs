@@ -12,10 +12,10 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double Step = FrameDriver.Step;
 
-    public HeadlessHost(HostOptions? options = null, Action<Engine>? boot = null, EngineOptions? engineOptions = null, InputScript? script = null,
+    public HeadlessHost(HeadlessOptions? options = null, Action<Engine>? boot = null, EngineOptions? engineOptions = null, InputScript? script = null,
         InputBindings? bindings = null)
     {
-        Options = options ?? new HostOptions();
+        Options = options ?? new HeadlessOptions();
         var setup = engineOptions ?? Options.ToEngineOptions();
         // The program's built-in bindings: what a missing or damaged bindings file falls back to.
         if (bindings is not null) setup.Bindings = bindings;
@@ -31,7 +31,7 @@ public sealed class HeadlessHost : IDisposable
         Script?.Validate(Engine.Input.Bindings);
     }
 
-    public HostOptions Options { get; }
+    public HeadlessOptions Options { get; }
     public Engine Engine { get; }
     public RawInput Raw { get; } = new();
     public InputScript? Script { get; }

@@ -6,7 +6,7 @@ namespace Voidbore.Runtime.Hosting;
 
 /// <summary>
 /// Scripted input by frame number, so that tests, demos and bug reports can replay a run. The format
-/// is in <see cref="HostOptions.HelpText"/>: one "FRAME EVENT" per line, frames counted from 0, events
+/// is in the desktop host's help text (--help): one "FRAME EVENT" per line, frames counted from 0, events
 /// of a frame applied in file order just before that frame's input snapshot.
 /// </summary>
 public sealed class InputScript

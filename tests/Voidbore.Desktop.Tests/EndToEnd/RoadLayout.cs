@@ -45,7 +45,7 @@ public sealed class RoadLayout
 
     public static RoadLayout Measure()
     {
-        using var host = new HeadlessHost(new HostOptions(), engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+        using var host = new HeadlessHost(new HeadlessOptions(), engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
         host.RunFrames(3);
         var scene = host.Engine.ActiveScene!;
         Entity Open(string window, string path)

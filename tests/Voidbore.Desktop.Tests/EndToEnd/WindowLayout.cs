@@ -19,7 +19,7 @@ public sealed class WindowLayout
     public static WindowLayout Measure()
     {
         var options = new GameOptions { ScoreHost = "" };
-        using var host = new HeadlessHost(new HostOptions(), engine => GameBoot.Start(engine, options));
+        using var host = new HeadlessHost(new HeadlessOptions(), engine => GameBoot.Start(engine, options));
         host.RunFrames(3);
         var scene = host.Engine.ActiveScene!;
         UiRect RectOf(string path, string window)

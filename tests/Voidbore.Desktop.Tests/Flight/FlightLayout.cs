@@ -31,7 +31,7 @@ public sealed class FlightLayout
     public static FlightLayout? Find(string script, int seed, int from, int to, Func<float, bool> where)
     {
         var options = new GameOptions { ScoreHost = "127.0.0.1:9" };
-        using var host = new HeadlessHost(new HostOptions { DevelopmentRun = true, Seed = seed },
+        using var host = new HeadlessHost(new HeadlessOptions { DevelopmentRun = true, Seed = seed },
             engine => GameBoot.Start(engine, options), script: InputScript.Parse(script, "flight"));
         host.RunFrames(from);
         for (var frame = from; frame < to; frame++)
@@ -69,7 +69,7 @@ public sealed class FlightLayout
     public static FlightLayout Measure(string script, int frame)
     {
         var options = new GameOptions { ScoreHost = "127.0.0.1:9" };
-        using var host = new HeadlessHost(new HostOptions { DevelopmentRun = true, Seed = 3 },
+        using var host = new HeadlessHost(new HeadlessOptions { DevelopmentRun = true, Seed = 3 },
             engine => GameBoot.Start(engine, options), script: InputScript.Parse(script, "flight"));
         host.RunFrames(frame);
         var scene = host.Engine.ActiveScene!;

@@ -14,7 +14,7 @@ public sealed class MainMenuLayout
     public static MainMenuLayout Measure(int frames)
     {
         var options = new GameOptions { ScoreHost = "127.0.0.1:9" };
-        using var host = new HeadlessHost(new HostOptions(), engine => GameBoot.Start(engine, options));
+        using var host = new HeadlessHost(new HeadlessOptions(), engine => GameBoot.Start(engine, options));
         host.RunFrames(frames);
         var scene = host.Engine.ActiveScene!;
         var menu = scene.Find("Canvas/MainMenu") ?? throw new InvalidOperationException("the scene has no Canvas/MainMenu window");

@@ -30,7 +30,7 @@ public sealed class BiomeLayout
     public static BiomeLayout? Find(string script, int seed, string biome, int from, int until, int bullets, int hazards, float near = 30f)
     {
         var options = new GameOptions { ScoreHost = "127.0.0.1:9", StartBiome = biome };
-        using var host = new HeadlessHost(new HostOptions { DevelopmentRun = true, Seed = seed },
+        using var host = new HeadlessHost(new HeadlessOptions { DevelopmentRun = true, Seed = seed },
             engine => GameBoot.Start(engine, options), script: InputScript.Parse(script, "biome"));
         host.RunFrames(from);
         for (var frame = from; frame < until; frame++)

@@ -20,8 +20,17 @@ public class SteadyFrameAllocationTests
     private const int WarmFrames = 600;
     private const int MeasuredFrames = 300;
 
-    private static HeadlessHost Boot() =>
-        new(new HostOptions { Seed = 3 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+    private static HeadlessHost Boot()
+    {
+        // A class's first use builds its class-wide constants on whichever thread gets there first; with the
+        // tests running side by side that may be this one, inside a measured frame. Build them all up front.
+        foreach (var assembly in new[] { typeof(GameBoot).Assembly, typeof(HeadlessHost).Assembly })
+            foreach (var type in assembly.GetTypes())
+            {
+                if (!type.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            }
+        return new(new HeadlessOptions { Seed = 3 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+    }
 
     private static T Service<T>(HeadlessHost host) where T : class => host.Engine.ActiveScene!.Services.Get<T>();
 

@@ -104,7 +104,7 @@ public class DeviceNavigationTests
 
     private static HeadlessHost PhoneHost(InputScript? script = null)
     {
-        var host = new HeadlessHost(new HostOptions { Device = DeviceKind.Phone },
+        var host = new HeadlessHost(new HeadlessOptions { Device = DeviceKind.Phone },
             engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }), script: script);
         host.RunFrames(3);
         return host;

@@ -34,7 +34,7 @@ public class HeadlessHostTests
     private static (HeadlessHost Host, Recorder Recorder) Start(InputScript? script, int? frames = null)
     {
         Recorder? recorder = null;
-        var host = new HeadlessHost(new HostOptions { Frames = frames }, e =>
+        var host = new HeadlessHost(new HeadlessOptions { Frames = frames }, e =>
         {
             e.AddScene(new SceneDefinition("test", scene => recorder = scene.CreateEntity("Recorder").AddComponent<Recorder>()));
             e.LoadScene(0);
@@ -92,7 +92,7 @@ public class HeadlessHostTests
     {
         var script = InputScript.Parse("3 type Bo\n4 tap Backspace\n5 type b\n6 key down Enter\n9 key up Enter\n12 tap Enter");
         Recorder? recorder = null;
-        using var host = new HeadlessHost(new HostOptions { Device = Voidbore.Runtime.Services.DeviceKind.Phone }, e =>
+        using var host = new HeadlessHost(new HeadlessOptions { Device = Voidbore.Runtime.Services.DeviceKind.Phone }, e =>
         {
             e.AddScene(new SceneDefinition("test", scene => recorder = scene.CreateEntity("Recorder").AddComponent<Recorder>()));
             e.LoadScene(0);
@@ -112,7 +112,7 @@ public class HeadlessHostTests
     public void On_a_pretend_phone_a_scripted_mouse_click_is_a_finger_tap()
     {
         var script = InputScript.Parse("3 mouse 100 200 click\n6 mouse 50 60 down\n8 mouse 50 60 up");
-        using var host = new HeadlessHost(new HostOptions { Device = Voidbore.Runtime.Services.DeviceKind.Phone }, script: script);
+        using var host = new HeadlessHost(new HeadlessOptions { Device = Voidbore.Runtime.Services.DeviceKind.Phone }, script: script);
         var phases = new List<(int Frame, TouchPhase Phase)>();
         for (var frame = 0; frame < 10; frame++)
         {

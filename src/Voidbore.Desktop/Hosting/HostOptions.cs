@@ -1,7 +1,9 @@
 using System.Globalization;
+using Voidbore.Runtime;
+using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Services;
 
-namespace Voidbore.Runtime.Hosting;
+namespace Voidbore.Desktop.Hosting;
 
 /// <summary>The command line both hosts share.</summary>
 public sealed class HostOptions
@@ -194,11 +196,17 @@ public sealed class HostOptions
     };
 
     /// <summary>The engine set-up these options ask for; the host adds its services' files.</summary>
-    public EngineOptions ToEngineOptions() => new()
+    public EngineOptions ToEngineOptions() => ToHeadless().ToEngineOptions();
+
+    /// <summary>What the headless host takes of the command line.</summary>
+    public HeadlessOptions ToHeadless() => new()
     {
+        Frames = Frames,
+        InputScriptPath = InputScriptPath,
         Seed = Seed,
         Device = Device,
         DevelopmentRun = DevelopmentRun,
+        ContentRoot = ContentRoot,
     };
 
     private sealed class OptionException(string message) : Exception(message);

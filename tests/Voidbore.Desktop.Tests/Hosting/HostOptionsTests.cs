@@ -1,7 +1,8 @@
+using Voidbore.Desktop.Hosting;
 using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Services;
 
-namespace Voidbore.Runtime.Tests.Hosting;
+namespace Voidbore.Desktop.Tests.Hosting;
 
 public class HostOptionsTests
 {
