@@ -51,8 +51,6 @@ public class ShipController : PointInTube
     public bool godMode;
     public bool isDead;
 
-    public float WorldZ => position.Z;
-
     protected override void Awake()
     {
         Provide(this);

@@ -174,7 +174,6 @@ public static class Instruments
     public static LeadSynth Lead() => new() { Level = 0.17f, Cutoff = 3000, Octave = 0.3f };
 
     public static KickDrum Kick() => new();
-    public static KickDrum SoftKick() => new() { StartHz = 120, EndHz = 48, Decay = 0.22, Click = 0.12f, Drive = 1.2f, Level = 0.55f };
     public static KickDrum HeavyKick() => new() { StartHz = 190, EndHz = 42, PitchDecay = 0.04, Decay = 0.36, Click = 0.5f, Drive = 2.6f, Level = 0.85f };
     public static SnareDrum Snare() => new();
     public static SnareDrum BigSnare() => new() { ToneHz = 170, NoiseDecay = 0.24, Tone = 0.7f, Wires = 0.85f, Level = 0.62f };

@@ -81,8 +81,6 @@ internal static class Painter
 
     // ---- signed distances ----
 
-    public static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
-
     /// <summary>An approximate distance to an ellipse, good near its edge.</summary>
     public static float Ellipse(Vector2 p, Vector2 centre, Vector2 radii)
     {

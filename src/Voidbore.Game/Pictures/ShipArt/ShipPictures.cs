@@ -23,7 +23,6 @@ public static class ShipPictures
     private static readonly Lazy<Picture> softDot = new(DrawSoftDot);
     private static readonly Lazy<Picture> sparkDot = new(DrawSparkDot);
     private static readonly Lazy<Picture> flame = new(DrawFlame);
-    private static readonly Lazy<Picture> smoke = new(DrawSmoke);
     private static readonly Lazy<Picture> bolt = new(DrawBolt);
     private static readonly Lazy<Picture> cloud = new(DrawCloud);
     private static readonly Lazy<Picture> star = new(DrawStar);
@@ -36,7 +35,6 @@ public static class ShipPictures
     public static Picture SoftDot => softDot.Value;
     public static Picture SparkDot => sparkDot.Value;
     public static Picture Flame => flame.Value;
-    public static Picture Smoke => smoke.Value;
     public static Picture Bolt => bolt.Value;
     public static Picture Cloud => cloud.Value;
     public static Picture Star => star.Value;
@@ -223,14 +221,6 @@ public static class ShipPictures
         var halo = MathF.Exp(-r * r * 3.5f) * 0.6f;
         var color = Vector3.Lerp(new Vector3(1f, 0.8f, 0.55f), Vector3.One, core);
         return new Vector4(color, Math.Clamp(core + halo, 0f, 1f) * Smooth(1f, 0.8f, r));
-    }, 2);
-
-    private static Picture DrawSmoke() => Paint("smoke", 64, 64, 64f, p =>
-    {
-        var r = p.Length() / 32f;
-        var n = Fbm(p.X / 12f + 3f, p.Y / 12f, 4, 21);
-        var a = Smooth(1f, 0.2f, r + (n - 0.5f) * 0.5f) * 0.85f;
-        return new Vector4(Vector3.One, a);
     }, 2);
 
     private static Picture DrawBolt() => Paint("bolt", 64, 64, 160f, p =>

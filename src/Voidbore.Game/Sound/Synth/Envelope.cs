@@ -9,8 +9,6 @@ public readonly record struct Envelope(double Attack, double Decay, double Susta
     /// <summary>Time constants after which a tail is 48 dB down: past that it hides under the mix.</summary>
     public const double TailConstants = 5.5;
 
-    public static Envelope Percussive(double decay) => new(0.001, decay, 0, decay);
-
     /// <summary>The level <paramref name="t"/> seconds after the note began, for a note held <paramref name="gate"/> seconds.</summary>
     public double Level(double t, double gate)
     {

@@ -5,8 +5,6 @@ public static class SynthMath
 {
     public static double MidiToHz(double midi) => 440.0 * Math.Pow(2.0, (midi - 69.0) / 12.0);
 
-    public static float DbToGain(float decibels) => MathF.Pow(10f, decibels / 20f);
-
     /// <summary>The correction that removes aliasing from a step at phase 0 (polyBLEP).</summary>
     public static double PolyBlep(double phase, double increment)
     {
