@@ -10,14 +10,26 @@ public static class UserFolders
     public static string State => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"));
     public static string Cache => Resolve("XDG_CACHE_HOME", ".cache");
 
+    /// <summary>
+    /// The variable's folder when it names an absolute one; otherwise the desktop's usual place under the
+    /// home folder (on Windows, the local application data folder). The game and the score service both
+    /// find their files through here.
+    /// </summary>
     private static string Resolve(string variable, string fallback)
     {
         var baseDir = Environment.GetEnvironmentVariable(variable);
         if (string.IsNullOrWhiteSpace(baseDir) || !Path.IsPathRooted(baseDir))
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-            baseDir = Path.Combine(home, fallback);
+            if (OperatingSystem.IsWindows())
+            {
+                baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            }
+            else
+            {
+                var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+                baseDir = Path.Combine(home, fallback);
+            }
         }
         return Path.Combine(baseDir, AppName);
     }
