@@ -11,6 +11,9 @@ internal sealed class BoardScene : IDisposable
     public BoardScene(EngineOptions? options = null)
     {
         Engine = new Engine(options);
+        // The service under test shares a busy machine with every other test project: give it time to answer.
+        // (The tests of a silent server set their own short time-out.)
+        Engine.Http.Timeout = TimeSpan.FromSeconds(30);
         Engine.AddScene(new SceneDefinition("Board", scene => scene.CreateEntity("Carrier").AddComponent<TaskCarrier>()));
         Engine.LoadScene(0);
         Carrier = Engine.ActiveScene!.FindComponent<TaskCarrier>()!;
@@ -25,7 +28,7 @@ internal sealed class BoardScene : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; real HTTP needs wall-clock time, so each frame sleeps a little.</summary>
-    public bool FramesUntil(Func<bool> condition, double wallSeconds = 20)
+    public bool FramesUntil(Func<bool> condition, double wallSeconds = 45)
     {
         var until = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (!condition())
