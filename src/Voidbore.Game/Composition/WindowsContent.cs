@@ -350,9 +350,8 @@ public static class WindowsContent
         best.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         highscore.newBest = Label(best, "Text", HighscoreUI.NewBestText, 40, Warm, HorizontalAlign.Center, VerticalAlign.Middle, bold: true);
         highscore.newBest.Layout().Stretch();
-        Label(side, "Subtitle", "THE GLOBAL BOARD AND THIS MACHINE'S OWN BEST RUNS, MERGED: EVERY PILOT SHOWS ONCE, WITH THE BETTER SCORE.",
-                14, TextDim, HorizontalAlign.Center, VerticalAlign.Middle)
-            .Layout().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(1000, 20));
+        highscore.boardSubtitle = Label(side, "Subtitle", HighscoreUI.MergedSubtitle, 14, TextDim, HorizontalAlign.Center, VerticalAlign.Middle);
+        highscore.boardSubtitle.Layout().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(1000, 20));
         var back = MenuButton(Node(side, "Back", new Vector2(1, 1), new Vector2(-40, -22), new Vector2(210, 50)), "BACK", 24,
             () => side.Scene?.FindComponent<Controller>()?.PressSkip());
         // Beside the way back, for pointer and touch; keys switch with Left and Right, since Submit on a

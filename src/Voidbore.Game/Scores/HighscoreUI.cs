@@ -23,6 +23,8 @@ public sealed class HighscoreUI : FadeInUI
     public const string VerifiedMark = "\u2022";
     public const string MergedTitle = "GLOBAL AND LOCAL";
     public const string DailyTitle = "TODAY'S DAILY RUN";
+    public const string MergedSubtitle = "THE GLOBAL BOARD AND THIS MACHINE'S OWN BEST RUNS, MERGED: EVERY PILOT SHOWS ONCE, WITH THE BETTER SCORE.";
+    public const string DailySubtitle = "TODAY'S DAILY RUN, THE SAME FOR EVERY PILOT: EACH PILOT'S BEST VERIFIED SCORE OF THE DAY.";
 
     public const string LastRunCaption = "LAST RUN";
     public const string NewBestText = "NEW BEST!";
@@ -36,6 +38,9 @@ public sealed class HighscoreUI : FadeInUI
 
     /// <summary>Names the list on show: the merged one or today's daily board.</summary>
     public Text? boardTitle;
+
+    /// <summary>Says in a line what the list on show holds; scene content, may be empty.</summary>
+    public Text? boardSubtitle;
 
     /// <summary>The list shows today's daily board instead of the merged one.</summary>
     public bool showDaily;
@@ -177,6 +182,7 @@ public sealed class HighscoreUI : FadeInUI
         if (highscoreScores is not null) highscoreScores.Value = "";
         if (highscoreMarks is not null) highscoreMarks.Value = "";
         if (boardTitle is not null) boardTitle.Value = showDaily ? DailyTitle : MergedTitle;
+        if (boardSubtitle is not null) boardSubtitle.Value = showDaily ? DailySubtitle : MergedSubtitle;
         var firstEmpty = Rows;
         var player = -1;
         for (var row = 0; row < Rows; row++)
