@@ -1,14 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
-using Voidbore.Game.Composition;
 using Voidbore.Game.Replays;
-using Voidbore.Game.Shell;
-using Voidbore.Runtime;
-using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
-using Voidbore.Runtime.Services;
-using Voidbore.Runtime.UI;
 using Voidbore.ScoreService;
 using Voidbore.ScoreService.Verification;
 
@@ -148,21 +142,12 @@ public static class RunBench
 
     private static ReplayFile Record(string content, int style)
     {
-        var log = new DebugLog(echoToStderr: false);
-        using var engine = new Engine(new EngineOptions { Seed = style, Log = log, Settings = new SettingsStore(), Analytics = new Analytics(log: log) });
-        var bindings = Path.Combine(content, InputBindings.FileName);
-        if (File.Exists(bindings))
-            engine.Input.Bindings = InputBindings.Load(bindings, Voidbore.Game.Input.DefaultBindings.Create(), TextWriter.Null);
-        GameBoot.Start(engine, new GameOptions { ContentRoot = content, ScoreHost = "" });
-        var driver = new FrameDriver(engine);
-        var raw = new RawInput();
-        for (int i = 0; i < 40; i++)
-            driver.RunStep(raw);
-        var scene = engine.ActiveScene!;
-        var director = scene.Services.Get<ReplayDirector>();
-        EventSystem.Of(scene)!.SetSelectedGameObject(scene.Find(ShellContent.CanvasName + "/" + GameController.MainMenuWindow + "/Play"));
-        raw.PressKey(Key.Enter);
-        driver.RunStep(raw);
+        using var game = HeadlessGame.Boot(content, style);
+        game.Steps(40);
+        var director = game.Scene!.Services.Get<ReplayDirector>();
+        if (!ReplayVerifier.PressPlay(game.Scene)) throw new InvalidOperationException("the bench's game has no Play button");
+        game.Step();
+        var raw = game.Raw;
         var pattern = new Random(style);
         int steer = 0;
         for (int step = 0; step < 60 * 60 * 10 && director.LastReplay is null; step++)
@@ -173,7 +158,7 @@ public static class RunBench
             raw.SetKey(Key.D, steer > 0);
             if (pattern.Next(25) == 0)
                 raw.PressKey(Key.Space);
-            driver.RunStep(raw);
+            game.Step();
         }
         return director.LastReplay ?? throw new InvalidOperationException("the bench's run did not end");
     }

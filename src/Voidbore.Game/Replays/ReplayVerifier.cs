@@ -1,9 +1,6 @@
 using Voidbore.Game.Composition;
 using Voidbore.Game.Input;
 using Voidbore.Game.Shell;
-using Voidbore.Runtime;
-using Voidbore.Runtime.Hosting;
-using Voidbore.Runtime.Input;
 using Voidbore.Runtime.Services;
 using Voidbore.Runtime.UI;
 
@@ -87,24 +84,12 @@ public static class ReplayVerifier
     private static ReplayResult? Simulate(ReplayFile file, string contentRoot, out string fault)
     {
         {
-            var log = new DebugLog(echoToStderr: false);
             // The player's own bindings go in as the settings they came from, so the tape's keys mean what they meant.
             var settings = new SettingsStore();
             PlayerBindings.RestoreChoices(settings, file.Bindings);
-            using var engine = new Engine(new EngineOptions
-            {
-                Seed = 1,
-                Log = log,
-                Settings = settings,
-                Analytics = new Analytics(log: log),
-            });
-            var bindings = Path.Combine(contentRoot, InputBindings.FileName);
-            if (File.Exists(bindings)) engine.Input.Bindings = InputBindings.Load(bindings, DefaultBindings.Create(), TextWriter.Null);
-            var options = new GameOptions { ContentRoot = contentRoot, ScoreHost = "", Playback = file };
-            GameBoot.Start(engine, options);
-            var driver = new FrameDriver(engine);
-            var raw = new RawInput();
-            for (var i = 0; i < MenuFrames; i++) driver.RunStep(raw);
+            using var game = HeadlessGame.Boot(contentRoot, seed: 1, settings, playback: file);
+            var engine = game.Engine;
+            game.Steps(MenuFrames);
 
             var scene = engine.ActiveScene;
             var director = scene?.Services.TryGet<ReplayDirector>();
@@ -113,7 +98,7 @@ public static class ReplayVerifier
                 fault = "the game scene has no main menu to start the run from";
                 return null;
             }
-            driver.RunStep(raw);
+            game.Step();
             if (!director.IsPlaying)
             {
                 fault = "the run did not start from the main menu";
@@ -122,7 +107,7 @@ public static class ReplayVerifier
             var limit = file.Result.Steps + GraceSteps;
             for (var step = 0; step < limit; step++)
             {
-                driver.RunStep(raw);
+                game.Step();
                 if (director.LastPlaybackResult is { } result)
                 {
                     fault = "";

@@ -1,11 +1,5 @@
-using Voidbore.Game.Composition;
 using Voidbore.Game.Replays;
-using Voidbore.Game.Shell;
-using Voidbore.Runtime;
-using Voidbore.Runtime.Hosting;
 using Voidbore.Runtime.Input;
-using Voidbore.Runtime.Services;
-using Voidbore.Runtime.UI;
 
 namespace Voidbore.ScoreService.Tests.Support;
 
@@ -41,31 +35,15 @@ public static class RecordedRuns
 
     public static ReplayFile Fly(int style, ReplayMode mode)
     {
-        var log = new DebugLog(echoToStderr: false);
-        using var engine = new Engine(new EngineOptions
-        {
-            Seed = style,
-            Log = log,
-            Settings = new SettingsStore(),
-            Analytics = new Analytics(log: log),
-        });
-        var bindings = Path.Combine(ContentRoot, InputBindings.FileName);
-        if (File.Exists(bindings))
-            engine.Input.Bindings = InputBindings.Load(bindings, Voidbore.Game.Input.DefaultBindings.Create(), TextWriter.Null);
-        GameBoot.Start(engine, new GameOptions { ContentRoot = ContentRoot, ScoreHost = "" });
-        var driver = new FrameDriver(engine);
-        var raw = new RawInput();
-        for (int i = 0; i < 40; i++)
-            driver.RunStep(raw);
-        var scene = engine.ActiveScene ?? throw new InvalidOperationException("the game loaded no scene");
+        using var game = HeadlessGame.Boot(ContentRoot, style);
+        game.Steps(40);
+        var scene = game.Scene ?? throw new InvalidOperationException("the game loaded no scene");
         var director = scene.Services.Get<ReplayDirector>();
         director.RequestMode(mode);
-        var play = scene.Find(ShellContent.CanvasName + "/" + GameController.MainMenuWindow + "/Play")
-            ?? throw new InvalidOperationException("the main menu has no Play button");
-        EventSystem.Of(scene)!.SetSelectedGameObject(play);
-        raw.PressKey(Key.Enter);
-        driver.RunStep(raw);
+        Assert.True(ReplayVerifier.PressPlay(scene), "the main menu has no Play button");
+        game.Step();
 
+        var raw = game.Raw;
         var pattern = new Random(style);
         int steer = 0;
         for (int step = 0; step < 60 * 60 * 10 && director.LastReplay is null; step++)
@@ -78,7 +56,7 @@ public static class RecordedRuns
                 raw.PressKey(Key.Space);
             if (pattern.Next(200) == 0)
                 raw.PressKey(Key.Q);
-            driver.RunStep(raw);
+            game.Step();
         }
         return director.LastReplay ?? throw new InvalidOperationException("the run did not end");
     }
