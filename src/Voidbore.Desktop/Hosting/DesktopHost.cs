@@ -276,9 +276,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
             borderless = true;
         }
-        if (device.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        // A measured uncapped run keeps its window free of the player's cap and vsync.
+        var uncapped = stats?.Uncapped == true;
+        if (device.VSync && !uncapped) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(device.FrameCap);
+        Raylib.SetTargetFPS(uncapped ? 0 : device.FrameCap);
         if (device.CursorHidden && !Raylib.IsCursorHidden()) Raylib.HideCursor();
         else if (!device.CursorHidden && Raylib.IsCursorHidden()) Raylib.ShowCursor();
     }
