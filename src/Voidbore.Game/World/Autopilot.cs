@@ -63,8 +63,9 @@ public sealed class Autopilot
     private readonly List<DamageOnImpact> records = new();
 
     // What the pilot has noticed and when, and how far off it judges each one: its own source, so the
-    // pilot's misjudgements never move the game's random draws.
-    private readonly Dictionary<DamageOnImpact, (float since, float error, bool heeded)> noticed = new();
+    // pilot's misjudgements never move the game's random draws. A pooled record in a later life is something
+    // new to notice, so each entry keeps the life it was noticed in.
+    private readonly Dictionary<DamageOnImpact, (float since, float error, bool heeded, int life)> noticed = new();
     private readonly List<DamageOnImpact> forgotten = new();
     private readonly Runtime.Randomness.GameRandom judgement;
     private readonly List<Threat> threats = new();
@@ -175,11 +176,11 @@ public sealed class Autopilot
             var ahead = position.Z - shipDepth;
             if (ahead < -1.5f) continue;
             // A person acts on something only a reaction time after it first shows.
-            if (!noticed.TryGetValue(record, out var seen))
+            if (!noticed.TryGetValue(record, out var seen) || seen.life != record.Life)
             {
                 // A wall across the tube is hard to overlook: it is heeded more often than a stray shot.
                 var heed = record.damage >= 5 ? 1f - (1f - Level.Heed) / 3f : Level.Heed;
-                seen = (now, judgement.Range(-Level.AimError, Level.AimError), judgement.Range(0f, 1f) < heed);
+                seen = (now, judgement.Range(-Level.AimError, Level.AimError), judgement.Range(0f, 1f) < heed, record.Life);
                 noticed[record] = seen;
             }
             if (now - seen.since < Level.ReactionSeconds) continue;

@@ -34,9 +34,29 @@ public class Bullet : DamageOnImpact
 
     private bool hit;
 
+    private (bool aim, float speed, Color color, bool doColor, float lean, float sideways) built;
+
+    // The two routines as objects of the bullet's own, begun again in every life: a pooled bullet's launch
+    // and impact allocate nothing, and step in the task phase exactly as the routines always have.
+    private LaunchRoutine? launchRoutine;
+    private ImpactRoutine? impactRoutine;
+
+    protected override void CaptureBuilt()
+    {
+        base.CaptureBuilt();
+        built = (aim, speed, color, doColor, lean, sideways);
+    }
+
+    protected override void RestoreBuilt()
+    {
+        base.RestoreBuilt();
+        (aim, speed, color, doColor, lean, sideways) = built;
+        hit = false;
+    }
+
     protected override void Start()
     {
-        StartTask(Launch());
+        RunTask((launchRoutine ??= new LaunchRoutine(this)).Begin());
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -44,10 +64,68 @@ public class Bullet : DamageOnImpact
         // Its collider goes off at the first impact; a second contact in the same frame must not spark again.
         if (hit) return;
         hit = true;
-        StartTask(Impact());
+        RunTask((impactRoutine ??= new ImpactRoutine(this)).Begin());
     }
 
-    private IEnumerator Launch()
+    /// <summary>Paints the bullet and sends it on its way; then, every two seconds, it checks it has not strayed.</summary>
+    private sealed class LaunchRoutine : IEnumerator
+    {
+        private readonly Bullet bullet;
+        private bool launched;
+
+        public LaunchRoutine(Bullet bullet) { this.bullet = bullet; }
+
+        public LaunchRoutine Begin()
+        {
+            launched = false;
+            return this;
+        }
+
+        public object Current => DistanceCheck;
+
+        public bool MoveNext()
+        {
+            if (launched) return bullet.StaysNear();
+            launched = true;
+            bullet.Launch();
+            return true;
+        }
+
+        public void Reset() => launched = false;
+    }
+
+    /// <summary>Sparks, darkens and tumbles at once; goes five seconds later.</summary>
+    private sealed class ImpactRoutine : IEnumerator
+    {
+        private readonly Bullet bullet;
+        private bool struck;
+
+        public ImpactRoutine(Bullet bullet) { this.bullet = bullet; }
+
+        public ImpactRoutine Begin()
+        {
+            struck = false;
+            return this;
+        }
+
+        public object Current => Afterglow;
+
+        public bool MoveNext()
+        {
+            if (!struck)
+            {
+                struck = true;
+                bullet.Impact();
+                return true;
+            }
+            bullet.Scene.Destroy(bullet.Entity);
+            return false;
+        }
+
+        public void Reset() => struck = false;
+    }
+
+    private void Launch()
     {
         var picture = GetComponent<SpriteRenderer>();
         var particles = GetComponent<ParticleSystem>();
@@ -63,17 +141,18 @@ public class Bullet : DamageOnImpact
 
         var body = GetComponent<Rigidbody>();
         if (body is not null) body.Velocity = LaunchVelocity() + Across();
+    }
 
-        while (true)
+    /// <summary>False, and the bullet destroyed, once it is more than <see cref="KeepWithin"/> from the ship.</summary>
+    private bool StaysNear()
+    {
+        var ship = ShipController;
+        if (ship is not null && Vector3.Distance(Entity.Position, ship.Entity.Position) > KeepWithin)
         {
-            yield return DistanceCheck;
-            var ship = ShipController;
-            if (ship is not null && Vector3.Distance(Entity.Position, ship.Entity.Position) > KeepWithin)
-            {
-                Scene.Destroy(Entity);
-                yield break;
-            }
+            Scene.Destroy(Entity);
+            return false;
         }
+        return true;
     }
 
     /// <summary>Straight down the tube, or at the point where the ship will be when the bullet has flown the distance to it.</summary>
@@ -118,7 +197,7 @@ public class Bullet : DamageOnImpact
         return Vector3.Normalize(target - own) * speed;
     }
 
-    private IEnumerator Impact()
+    private void Impact()
     {
         SequenceSpawner?.Sparks(0, Entity.Position, color);
         var collider = Entity.GetComponentInChildren<Collider>();
@@ -136,9 +215,6 @@ public class Bullet : DamageOnImpact
             var direction = across.LengthSquared() > 0f ? Vector2.Normalize(across) : Vector2.UnitX;
             body.Velocity = new Vector3(direction.X, direction.Y, 0f) * TumbleSpeed;
         }
-
-        yield return Afterglow;
-        Scene.Destroy(Entity);
     }
 
     /// <summary>80 % of the way to opaque black.</summary>

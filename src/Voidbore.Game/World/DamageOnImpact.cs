@@ -20,4 +20,10 @@ public class DamageOnImpact : GameComponent
 
     /// <summary>The sequence that spawned it, reported as the place of death.</summary>
     public string? sequnce;
+
+    private (int damage, float drain, bool used, string? ship, string? sequnce) built;
+
+    protected override void CaptureBuilt() => built = (damage, drain, used, ship, sequnce);
+
+    protected override void RestoreBuilt() => (damage, drain, used, ship, sequnce) = built;
 }

@@ -16,10 +16,40 @@ public class EnemyShooter : DamageOnImpact
     /// <summary>How far its straight shots bend from straight down the tube towards the ship (0 to 1); the rising challenge sets it.</summary>
     public float lean;
 
+    private (Color color, string[]? strategy, int index, float lean) built;
+
     /// <summary>Takes a whole strategy text; the lines are cut at every line feed and the place in them is kept.</summary>
     public void Set(string strat)
     {
-        strategy = StrategyLine.Split(strat);
+        // In a scene the cut lines are shared by every shooter given the same text: a spawn cuts nothing.
+        var scene = Entity?.Scene;
+        if (scene is null)
+        {
+            strategy = StrategyLine.Split(strat);
+            return;
+        }
+        var cut = scene.Services.TryGet<CutStrategies>() ?? scene.Services.Set(new CutStrategies());
+        if (!cut.Lines.TryGetValue(strat, out var lines)) cut.Lines[strat] = lines = StrategyLine.Split(strat);
+        strategy = lines;
+    }
+
+    /// <summary>Strategy texts already cut into lines, by text: as many as the content has strategies.</summary>
+    private sealed class CutStrategies
+    {
+        public readonly Dictionary<string, string[]> Lines = new(StringComparer.Ordinal);
+    }
+
+    protected override void CaptureBuilt()
+    {
+        base.CaptureBuilt();
+        built = (color, strategy, index, lean);
+    }
+
+    protected override void RestoreBuilt()
+    {
+        base.RestoreBuilt();
+        (color, strategy, index, lean) = built;
+        floating = null;
     }
 
     protected override void Start()

@@ -30,6 +30,8 @@ public class FloatingObject : PointInTube
         public readonly List<MeshCollider> Colliders = new();
     }
 
+    private (Vector3 position, bool alwaysUp, Vector3 speed, Vector2 randomRotation, float rotation, int hp) built;
+
     /// <summary>Depth ahead of the ship: positive ahead, negative behind.</summary>
     public float DistanceToShip
     {
@@ -38,6 +40,14 @@ public class FloatingObject : PointInTube
             var ship = ShipController;
             return ship is null ? position.Z : position.Z - ship.position.Z;
         }
+    }
+
+    protected override void CaptureBuilt() => built = (position, alwaysUp, speed, randomRotation, rotation, hp);
+
+    protected override void RestoreBuilt()
+    {
+        (position, alwaysUp, speed, randomRotation, rotation, hp) = built;
+        sprite = null;
     }
 
     protected override void Start()
@@ -54,9 +64,15 @@ public class FloatingObject : PointInTube
             var colliders = scratch.Colliders;
             colliders.Clear();
             Entity.GetComponents(colliders);
+            // A pooled copy keeps the unused variants, hidden as its template has them, for its next life's draw.
+            var keepVariants = Entity.ReturnsToPool;
             for (var i = 0; i < n; i++)
             {
-                if (variants[i] != sprite) Scene.Destroy(variants[i].Entity);
+                if (variants[i] != sprite)
+                {
+                    if (keepVariants) variants[i].Entity.SetActive(false);
+                    else Scene.Destroy(variants[i].Entity);
+                }
                 else if (i < colliders.Count) colliders[i].Enabled = true;
             }
             colliders.Clear();

@@ -21,6 +21,16 @@ public class LazorImpact : GameComponent
 
     private ParticleSystem? particles;
     private bool spent;
+    private Color builtColor;
+
+    protected override void CaptureBuilt() => builtColor = color;
+
+    protected override void RestoreBuilt()
+    {
+        color = builtColor;
+        particles = null;
+        spent = false;
+    }
 
     protected override void Start()
     {

@@ -109,7 +109,7 @@ public static class Playtest
         var sequenceLengths = new Dictionary<string, float>(StringComparer.Ordinal);
         var sequenceTimes = new List<(string, float)>();
         var biomeTimes = new List<(string, float)>();
-        var appeared = new Dictionary<DamageOnImpact, double>();
+        var appeared = new Dictionary<DamageOnImpact, (int life, double at)>();
         var scratch = new List<DamageOnImpact>();
         BiomeSettings? lastBiome = null;
         BiomeSettings.Sequence? lastSequence = null;
@@ -119,6 +119,7 @@ public static class Playtest
         var frames = 0;
         var deathTime = double.NaN;
         var deathBiome = "";
+        var shown = double.NaN;
         var maxFrames = (int)(maxRunSeconds / HeadlessHost.Step);
         var ship = Services().TryGet<ShipController>();
         while (run.isRunning && frames < maxFrames)
@@ -133,6 +134,8 @@ public static class Playtest
             {
                 deathTime = now;
                 deathBiome = lastBiome?.Name ?? "";
+                // Read now: a pooled killer may come back as something new before the run is over.
+                if (run.killedBy is { } killedBy && appeared.TryGetValue(killedBy, out var seen) && seen.life == killedBy.Life) shown = seen.at;
             }
             var spawner = Services().TryGet<SequenceSpawner>();
             if (spawner is null || !double.IsNaN(deathTime)) continue;
@@ -160,8 +163,7 @@ public static class Playtest
 
         var died = ship is not null && ship.isDead;
         var killedIn = died ? run.killedIn : "";
-        var killer = run.killedBy;
-        var shown = died && killer is not null && appeared.TryGetValue(killer, out var at) ? at : double.NaN;
+        if (!died) shown = double.NaN;
         var warning = (float)(deathTime - shown);
         // The play of the sequence that made the killer: the last one that began before it showed.
         var age = float.NaN;
@@ -180,7 +182,7 @@ public static class Playtest
     }
 
     /// <summary>Notes the time each hazard and bullet first shows in the scene: the warning a player had of it.</summary>
-    private static void NoteAppearances(Runtime.Scenes.Scene scene, Dictionary<DamageOnImpact, double> appeared, List<DamageOnImpact> scratch, double now)
+    private static void NoteAppearances(Runtime.Scenes.Scene scene, Dictionary<DamageOnImpact, (int life, double at)> appeared, List<DamageOnImpact> scratch, double now)
     {
         var roots = scene.Roots;
         for (var r = 0; r < roots.Count; r++)
@@ -189,7 +191,8 @@ public static class Playtest
             if (root.IsDestroyed) continue;
             scratch.Clear();
             root.GetComponents(scratch);
-            foreach (var record in scratch) appeared.TryAdd(record, now);
+            foreach (var record in scratch)
+                if (!appeared.TryGetValue(record, out var seen) || seen.life != record.Life) appeared[record] = (record.Life, now);
         }
         scratch.Clear();
     }

@@ -86,7 +86,9 @@ public sealed class AudioSource : Component
     {
         var audio = Engine.Audio;
         if (output is null && OutputGroupName is not null) output = audio.FindGroup(OutputGroupName);
-        voice = audio.CreateVoice(output);
+        // A pooled copy keeps its voice from one life to the next: taking one costs the mixer a new list.
+        if (voice is null) voice = audio.CreateVoice(output);
+        else voice.Output = output;
         voice.Clip = clip;
         voice.Loop = loop;
         voice.Volume = volume;
@@ -106,9 +108,32 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDestroy()
     {
+        playRequested = false;
+        if (ReturningToPool)
+        {
+            voice?.Stop();
+            return;
+        }
         voice?.Dispose();
         voice = null;
+    }
+
+    private (AudioClip? Clip, bool Loop, float Volume, float Pitch, AudioGroup? Output, string? GroupName, bool PlayOnAwake) built;
+
+    protected internal override void CaptureBuilt() => built = (clip, loop, volume, pitch, output, OutputGroupName, PlayOnAwake);
+
+    protected internal override void RestoreBuilt()
+    {
+        (clip, loop, volume, pitch, output, var groupName, var playOnAwake) = built;
+        OutputGroupName = groupName;
+        PlayOnAwake = playOnAwake;
         playRequested = false;
+    }
+
+    internal override void ReleasePooled()
+    {
+        voice?.Dispose();
+        voice = null;
     }
 
     /// <summary>Plays the clip from its beginning; a source that is playing starts over.</summary>

@@ -35,6 +35,13 @@ public abstract class Collider : Component
 
     protected internal override void OnDestroy() => Entity.Scene?.Physics.Unregister(this);
 
+    // A new collider knows no bounds until its first step; the shape itself is content and stays.
+    protected internal override void RestoreBuilt()
+    {
+        BoundsMin = default;
+        BoundsMax = default;
+    }
+
     internal int WorldIndex = -1;
     internal int Sequence;
 }

@@ -31,8 +31,12 @@ public sealed class PhysicsWorld
     // sweep walks the proxies in memory order.
     private Collider[] sweepOrder = new Collider[64];
     private Collider[] sweepScratch = new Collider[64];
+    // The registration each entry of the sweep order stands for: a collider that left and joined again (a
+    // pooled copy's next life) is a new entry at the end, where a new collider would join, not its old place.
+    private int[] sweepSequences = new int[64];
+    private int[] sweepSequenceScratch = new int[64];
     private int sweepCount;
-    private readonly List<Collider> joining = new();
+    private readonly List<(Collider Collider, int Sequence)> joining = new();
 
     private Proxy[] proxies = new Proxy[64];
     private float[] sortKeys = new float[64];
@@ -112,7 +116,7 @@ public sealed class PhysicsWorld
         c.WorldIndex = colliders.Count;
         c.Sequence = nextSequence++;
         colliders.Add(c);
-        joining.Add(c);
+        joining.Add((c, c.Sequence));
     }
 
     internal void Unregister(Collider c)
@@ -212,7 +216,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < sweepCount; i++)
         {
             var c = sweepOrder[i];
-            if (c.WorldIndex >= 0) sweepOrder[kept++] = c;
+            if (c.WorldIndex < 0 || c.Sequence != sweepSequences[i]) continue;
+            sweepSequences[kept] = sweepSequences[i];
+            sweepOrder[kept++] = c;
         }
         for (var i = kept; i < sweepCount; i++) sweepOrder[i] = null!;
         sweepCount = kept;
@@ -221,10 +227,16 @@ public sealed class PhysicsWorld
         {
             var size = Math.Max(sweepCount + joining.Count, sweepOrder.Length * 2);
             Array.Resize(ref sweepOrder, size);
+            Array.Resize(ref sweepSequences, size);
             sweepScratch = new Collider[size];
+            sweepSequenceScratch = new int[size];
         }
-        foreach (var c in joining)
-            if (c.WorldIndex >= 0) sweepOrder[sweepCount++] = c;
+        foreach (var (c, sequence) in joining)
+        {
+            if (c.WorldIndex < 0 || c.Sequence != sequence) continue;
+            sweepSequences[sweepCount] = sequence;
+            sweepOrder[sweepCount++] = c;
+        }
         joining.Clear();
     }
 
@@ -263,13 +275,23 @@ public sealed class PhysicsWorld
     private void RememberOrder()
     {
         var next = 0;
-        for (var i = 0; i < proxyCount; i++) sweepScratch[next++] = proxies[order[i]].Collider;
+        for (var i = 0; i < proxyCount; i++)
+        {
+            ref var p = ref proxies[order[i]];
+            sweepSequenceScratch[next] = p.Sequence;
+            sweepScratch[next++] = p.Collider;
+        }
         for (var i = 0; i < sweepCount; i++)
         {
             var c = sweepOrder[i];
-            if (!c.Started || !c.IsActiveAndEnabled || c is MeshCollider { HasShape: false }) sweepScratch[next++] = c;
+            if (!c.Started || !c.IsActiveAndEnabled || c is MeshCollider { HasShape: false })
+            {
+                sweepSequenceScratch[next] = sweepSequences[i];
+                sweepScratch[next++] = c;
+            }
         }
         (sweepOrder, sweepScratch) = (sweepScratch, sweepOrder);
+        (sweepSequences, sweepSequenceScratch) = (sweepSequenceScratch, sweepSequences);
         Array.Clear(sweepScratch, 0, sweepCount);
     }
 

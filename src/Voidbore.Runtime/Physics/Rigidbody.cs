@@ -22,5 +22,20 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDestroy() => Entity.Scene?.Physics.Unregister(this);
 
+    private Vector3 builtVelocity;
+    private bool builtKinematic;
+
+    protected internal override void CaptureBuilt()
+    {
+        builtVelocity = Velocity;
+        builtKinematic = IsKinematic;
+    }
+
+    protected internal override void RestoreBuilt()
+    {
+        Velocity = builtVelocity;
+        IsKinematic = builtKinematic;
+    }
+
     internal int WorldIndex = -1;
 }

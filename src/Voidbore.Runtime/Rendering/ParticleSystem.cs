@@ -100,6 +100,52 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnDestroy() => Entity.Scene?.Particles.Unregister(this);
 
+    // A pooled copy's settings as its template made them; the live particles' buffer is kept for the next life.
+    private ParticleSystem? built;
+
+    protected internal override void CaptureBuilt() => built = (ParticleSystem)MemberwiseClone();
+
+    protected internal override void RestoreBuilt()
+    {
+        if (built is { } b)
+        {
+            Texture = b.Texture;
+            StartColor = b.StartColor;
+            EmissionRate = b.EmissionRate;
+            MaxParticles = b.MaxParticles;
+            Duration = b.Duration;
+            Looping = b.Looping;
+            PlayOnAwake = b.PlayOnAwake;
+            WorldSpace = b.WorldSpace;
+            StartLifetime = b.StartLifetime;
+            StartLifetimeRandom = b.StartLifetimeRandom;
+            StartSpeed = b.StartSpeed;
+            StartSpeedRandom = b.StartSpeedRandom;
+            StartSize = b.StartSize;
+            StartSizeRandom = b.StartSizeRandom;
+            RandomRotation = b.RandomRotation;
+            Shape = b.Shape;
+            ShapeRadius = b.ShapeRadius;
+            ConeAngle = b.ConeAngle;
+            BoxSize = b.BoxSize;
+            Direction = b.Direction;
+            Gravity = b.Gravity;
+            Drag = b.Drag;
+            ColorOverLifetime = b.ColorOverLifetime;
+            SizeOverLifetime = b.SizeOverLifetime;
+            Burst = b.Burst;
+            Additive = b.Additive;
+            Layer = b.Layer;
+        }
+        aliveCount = 0;
+        emitting = false;
+        burstPending = false;
+        cycleTime = 0;
+        emissionDebt = 0;
+        lastEmitterPosition = default;
+        hasLastEmitterPosition = false;
+    }
+
     // ---- operations ----
 
     /// <summary>Starts emitting from the beginning of a cycle; a system already emitting goes on as it is.</summary>

@@ -27,6 +27,12 @@ public sealed class SpriteRenderer : Component
     /// <summary>Shown: the platform's renderer on/off switch, separate from the component's enabled flag.</summary>
     public bool Shown = true;
 
+    private (Picture? Sprite, Color Color, string Layer, int SortOrder, bool Additive, Vector2 Size, bool Shown) built;
+
+    protected internal override void CaptureBuilt() => built = (Sprite, Color, Layer, SortOrder, Additive, Size, Shown);
+
+    protected internal override void RestoreBuilt() => (Sprite, Color, Layer, SortOrder, Additive, Size, Shown) = built;
+
     public Vector2 WorldSize => Size != Vector2.Zero ? Size
         : Sprite is null ? Vector2.One : new Vector2(Sprite.Width / Sprite.PixelsPerUnit, Sprite.Height / Sprite.PixelsPerUnit);
 }

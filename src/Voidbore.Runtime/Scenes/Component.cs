@@ -18,6 +18,13 @@ namespace Voidbore.Runtime.Scenes;
 /// <item><see cref="OnDestroy"/>: at the end of the frame in which destruction was requested.</item>
 /// </list>
 /// A component's tasks stop when its entity is deactivated or destroyed.
+/// <para>
+/// A copy of a pooled template (<see cref="ObjectTemplate.Pooled"/>) lives several lives, and each is a whole
+/// life as above: destroyed, it hears OnDisable and OnDestroy as any component does and answers "gone" from the
+/// request on; taken again, it first puts back what its template gave it (<see cref="RestoreBuilt"/>), then
+/// hears Awake, OnEnable and Start as a new copy does. So its steps cannot tell it from a new copy, and the
+/// scene registers it afresh, at the end of its lists, where a new copy would stand.
+/// </para>
 /// </summary>
 public abstract class Component : SceneObject
 {
@@ -31,6 +38,10 @@ public abstract class Component : SceneObject
     internal bool Started;
     internal bool EnabledCalled;
     internal ComponentTraits Traits = null!;
+
+    // A pooled copy's enabled flag as its template built it, and whether the life now ending ends in the pool.
+    internal bool BuiltEnabled = true;
+    internal bool ReturningToPool;
 
     /// <summary>The scheduler's running tasks of this component, so stopping them does not search every task.</summary>
     internal List<GameTask>? RunningTasks;
@@ -46,6 +57,8 @@ public abstract class Component : SceneObject
         }
     }
 
+    internal void SetEnabledQuietly(bool value) => enabled = value;
+
     /// <summary>Awake, enabled, on an active entity, and not destroyed.</summary>
     public bool IsActiveAndEnabled => enabled && Awoken && !IsDestroyed && Entity.ActiveInHierarchy;
 
@@ -58,8 +71,29 @@ public abstract class Component : SceneObject
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// For a copy of a pooled template, once, after the template has built it and before it first wakes:
+    /// note the values the template gave, so that <see cref="RestoreBuilt"/> can put them back.
+    /// </summary>
+    protected internal virtual void CaptureBuilt() { }
+
+    /// <summary>
+    /// Before a pooled copy's next life: put back what <see cref="CaptureBuilt"/> noted and forget the last
+    /// life, so the copy is as the template built it. Its steps (Awake, OnEnable, Start) follow.
+    /// </summary>
+    protected internal virtual void RestoreBuilt() { }
+
+    /// <summary>The pool lets a waiting copy go (past its cap, or with its scene): give back what it held between lives.</summary>
+    internal virtual void ReleasePooled() { }
+
     /// <summary>Runs the routine at once up to its first wait, then one step per frame.</summary>
     public GameTask StartTask(IEnumerator routine) => Scene.Tasks.Start(this, routine);
+
+    /// <summary>
+    /// Runs the routine as <see cref="StartTask"/> does but gives no handle back, so the scheduler reuses
+    /// the task's record once it ends: for routines that a pooled copy starts again in every life.
+    /// </summary>
+    public void RunTask(IEnumerator routine) => Scene.Tasks.Run(this, routine);
 
     public void StopAllTasks() => Entity.Scene?.Tasks.StopAllOf(this);
 

@@ -36,6 +36,22 @@ public sealed class Entity : SceneObject
     /// <summary>Where the scene's root list holds this entity; -1 when it is not a root there.</summary>
     internal int RootSlot = -1;
 
+    /// <summary>On the root of a pooled template's copy: the template whose pool it goes back to.</summary>
+    internal ObjectTemplate? PoolTemplate;
+
+    // A pooled copy's own placement and active flag as its template built them.
+    private bool builtActive = true;
+    private Vector3 builtPosition;
+    private Quaternion builtRotation = Quaternion.Identity;
+    private Vector3 builtScale = Vector3.One;
+
+    /// <summary>
+    /// This entity's tree goes back to its template's pool when its root is destroyed, to be made as new for
+    /// the next copy. A tree whose shape changes after it was built (a part destroyed or moved, a component
+    /// added) is no longer the template's and is let go instead.
+    /// </summary>
+    public bool ReturnsToPool => Root.PoolTemplate is not null;
+
     public Vector3 LocalPosition;
     public Quaternion LocalRotation = Quaternion.Identity;
     public Vector3 LocalScale = Vector3.One;
@@ -140,6 +156,8 @@ public sealed class Entity : SceneObject
     public void SetParent(Entity? parent, bool keepWorldPosition = false)
     {
         if (parent == Parent) return;
+        LeavePool();
+        parent?.LeavePool();
         var world = Position;
         var worldRotation = Rotation;
         if (Parent is not null) Parent.children.Remove(this);
@@ -236,6 +254,7 @@ public sealed class Entity : SceneObject
 
     public T AddComponent<T>(T component) where T : Component
     {
+        LeavePool();
         component.Entity = this;
         component.Traits = ComponentTraits.Of(component.GetType());
         components.Add(component);
@@ -297,6 +316,72 @@ public sealed class Entity : SceneObject
     }
 
     internal void RemoveComponentRecord(Component component) => components.Remove(component);
+
+    // ---- pooled lives ----
+
+    /// <summary>The tree's shape is no longer its template's: it will not go back to the pool.</summary>
+    internal void LeavePool()
+    {
+        var root = Root;
+        if (root.PoolTemplate is not null) root.PoolTemplate = null;
+    }
+
+    /// <summary>Notes the freshly built tree's placements, flags and content, before it first wakes.</summary>
+    internal void CaptureBuiltTree()
+    {
+        builtActive = activeSelf;
+        builtPosition = LocalPosition;
+        builtRotation = LocalRotation;
+        builtScale = LocalScale;
+        foreach (var c in components)
+        {
+            c.BuiltEnabled = c.Enabled;
+            c.CaptureBuilt();
+        }
+        foreach (var child in children) child.CaptureBuiltTree();
+    }
+
+    /// <summary>Makes a tree that came back to the pool as its template built it, outside any scene, ready to be adopted.</summary>
+    internal void ReviveTree()
+    {
+        IsDestroyed = false;
+        Life++;
+        activeSelf = builtActive;
+        LocalPosition = builtPosition;
+        LocalRotation = builtRotation;
+        LocalScale = builtScale;
+        hasStepStart = false;
+        PhysicsBodyId = 0;
+        foreach (var c in components)
+        {
+            c.IsDestroyed = false;
+            c.Life++;
+            c.Awoken = false;
+            c.Started = false;
+            c.EnabledCalled = false;
+            c.ReturningToPool = false;
+            c.SetEnabledQuietly(c.BuiltEnabled);
+            c.RestoreBuilt();
+        }
+        foreach (var child in children) child.ReviveTree();
+    }
+
+    /// <summary>Marks every component of the tree as ending its life in the pool.</summary>
+    internal void MarkReturning()
+    {
+        foreach (var c in components) c.ReturningToPool = true;
+        foreach (var child in children) child.MarkReturning();
+    }
+
+    internal void ReleasePooledTree()
+    {
+        foreach (var c in components)
+        {
+            c.ReturningToPool = false;
+            c.ReleasePooled();
+        }
+        foreach (var child in children) child.ReleasePooledTree();
+    }
 
     internal void DetachFromParentRecord()
     {

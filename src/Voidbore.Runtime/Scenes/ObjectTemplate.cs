@@ -16,6 +16,19 @@ public sealed class ObjectTemplate
 
     public string Name { get; }
 
+    /// <summary>
+    /// Copies go back to a pool of their scene when destroyed whole, and the next copy is one of them made
+    /// as new again instead of a tree built afresh: for objects a run makes by the hundred (hazards, bullets,
+    /// shots, sparks). Every component of such a tree must put back what the template gave it
+    /// (<see cref="Component.RestoreBuilt"/>).
+    /// </summary>
+    public bool Pooled { get; init; }
+
+    /// <summary>The most copies a scene keeps waiting in the pool; copies past it are let go.</summary>
+    public int PoolCap { get; init; } = DefaultPoolCap;
+
+    public const int DefaultPoolCap = 512;
+
     /// <summary>Builds the detached tree; the scene adopts and wakes it.</summary>
     public Entity Build(Engine engine)
     {

@@ -21,6 +21,9 @@ public sealed class Scene
     private readonly List<SceneObject> pendingDestroys = new();
     private readonly List<Component> wakeScratch = new();
 
+    // Pooled copies whose life ended this frame: they join their pool once the frame's end has forgotten them.
+    private readonly List<Entity> returning = new();
+
     /// <summary>Entities whose active state an activation change has just flipped, reused between changes.</summary>
     internal readonly List<Entity> ActivationScratch = new();
     private bool componentsDirty;
@@ -44,6 +47,9 @@ public sealed class Scene
 
     /// <summary>The scene's own services (run session, score board, spawner, ship), found by type.</summary>
     public SceneServices Services { get; } = new();
+
+    /// <summary>The copies of pooled templates waiting for their next life.</summary>
+    public ScenePools Pools { get; } = new();
     public IReadOnlyList<Entity> Roots
     {
         get
@@ -66,10 +72,29 @@ public sealed class Scene
         return entity;
     }
 
-    /// <summary>Copies a template into the scene: builds a fresh tree, places it, and wakes it at once.</summary>
+    /// <summary>
+    /// Copies a template into the scene: builds a fresh tree (or, for a pooled template, takes one that has
+    /// ended its life and makes it as new), places it, and wakes it at once.
+    /// </summary>
     public Entity Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Entity? parent = null)
     {
-        var entity = template.Build(Engine);
+        Entity entity;
+        var pooled = template.Pooled && Pools.Enabled;
+        if (pooled && Pools.TryTake(template, out var kept))
+        {
+            entity = kept;
+            entity.ReviveTree();
+        }
+        else
+        {
+            entity = template.Build(Engine);
+            if (pooled && entity.Scene is null && entity.Parent is null && entity.PoolTemplate is null)
+            {
+                entity.CaptureBuiltTree();
+                entity.PoolTemplate = template;
+                Pools.NoteBuilt();
+            }
+        }
         entity.LocalPosition = position;
         entity.LocalRotation = rotation;
         if (parent is not null) entity.SetParent(parent);
@@ -282,12 +307,17 @@ public sealed class Scene
         {
             case Entity e:
                 if (e.Scene != this) return;
+                var pooled = e.Parent is null && e.PoolTemplate is not null;
+                if (pooled) e.MarkReturning();
+                else e.LeavePool();
                 FinishTree(e);
                 if (e.Parent is null) RemoveRootRecord(e);
                 else e.DetachFromParentRecord();
+                if (pooled) returning.Add(e);
                 break;
             case Component c:
                 if (c.Entity.Scene != this) return;
+                c.Entity.LeavePool();
                 FinishComponent(c);
                 c.Entity.RemoveComponentRecord(c);
                 break;
@@ -391,11 +421,22 @@ public sealed class Scene
         for (var i = 0; i < pendingDestroys.Count; i++) Finish(pendingDestroys[i]);
         pendingDestroys.Clear();
         CloseRootHoles();
-        if (!componentsDirty) return;
-        componentsDirty = false;
-        components.RemoveAll(IsGone);
-        updaters.RemoveAll(IsGone);
-        lateUpdaters.RemoveAll(IsGone);
+        if (componentsDirty)
+        {
+            componentsDirty = false;
+            components.RemoveAll(IsGone);
+            updaters.RemoveAll(IsGone);
+            lateUpdaters.RemoveAll(IsGone);
+        }
+        if (returning.Count == 0) return;
+        // A copy taken again must not find its last life's first-frame step still waiting.
+        pendingStarts.RemoveAll(IsGone);
+        for (var i = 0; i < returning.Count; i++)
+        {
+            var root = returning[i];
+            if (!Pools.Keep(root)) root.ReleasePooledTree();
+        }
+        returning.Clear();
     }
 
     private static readonly Predicate<Component> IsGone = c => c.IsDestroyed;
@@ -410,5 +451,6 @@ public sealed class Scene
         rootHoles = false;
         Tasks.Clear();
         FlushDestroyed();
+        Pools.Clear();
     }
 }

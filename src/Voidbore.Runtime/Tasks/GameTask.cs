@@ -12,8 +12,22 @@ public sealed class GameTask : IWaitable
         Routine = routine;
     }
 
-    public Component Owner { get; }
-    internal IEnumerator Routine { get; }
+    public Component Owner { get; private set; }
+    internal IEnumerator Routine { get; private set; }
+
+    /// <summary>Started without a handle given out, so the scheduler may use this record again once it has ended.</summary>
+    internal bool Recyclable;
+
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+        IsDone = false;
+        Wait = null;
+        WaitStartGame = 0;
+        WaitStartReal = 0;
+        LastStepFrame = -1;
+    }
 
     /// <summary>Ended by finishing, by being stopped, or because its owner went away.</summary>
     public bool IsDone { get; internal set; }

@@ -13,6 +13,9 @@ public sealed class GameTaskScheduler
 {
     private readonly GameTime time;
     private readonly List<GameTask> tasks = new();
+
+    // Ended tasks that were started without a handle, ready for the next such start.
+    private readonly Stack<GameTask> spare = new();
     private bool anyDone;
 
     public GameTaskScheduler(GameTime time) { this.time = time; }
@@ -22,16 +25,35 @@ public sealed class GameTaskScheduler
     public GameTask Start(Component owner, IEnumerator routine)
     {
         var task = new GameTask(owner, routine);
+        Begin(task);
+        return task;
+    }
+
+    /// <summary>
+    /// Starts a routine as <see cref="Start"/> does, without giving a handle back, so that its record can be
+    /// used again once it has ended: a routine started over and over (a pooled copy's) then allocates nothing.
+    /// </summary>
+    public void Run(Component owner, IEnumerator routine)
+    {
+        if (!spare.TryPop(out var task)) task = new GameTask(owner, routine) { Recyclable = true };
+        else task.Reuse(owner, routine);
+        // One that never joined the list is free again at once; the others when the list lets them go.
+        if (!Begin(task)) spare.Push(task);
+    }
+
+    private bool Begin(GameTask task)
+    {
+        var owner = task.Owner;
         if (!SceneObject.Exists(owner) || !owner.Entity.ActiveInHierarchy)
         {
             // A task cannot start on an inactive owner: it would stop at once anyway.
             task.IsDone = true;
-            return task;
+            return false;
         }
         tasks.Add(task);
         (owner.RunningTasks ??= new List<GameTask>(2)).Add(task);
         Advance(task);
-        return task;
+        return true;
     }
 
     /// <summary>Stops the owner's tasks: as many steps as it has tasks, however many the scene runs.</summary>
@@ -94,11 +116,13 @@ public sealed class GameTaskScheduler
                 continue;
             }
             var own = task.Owner.RunningTasks;
-            if (own is null) continue;
-            var at = own.IndexOf(task);
-            if (at < 0) continue;
-            own[at] = own[^1];
-            own.RemoveAt(own.Count - 1);
+            var at = own?.IndexOf(task) ?? -1;
+            if (at >= 0)
+            {
+                own![at] = own[^1];
+                own.RemoveAt(own.Count - 1);
+            }
+            if (task.Recyclable) spare.Push(task);
         }
         tasks.RemoveRange(kept, tasks.Count - kept);
     }

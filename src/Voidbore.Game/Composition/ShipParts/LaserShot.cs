@@ -12,7 +12,8 @@ public static class LaserShot
 {
     public const string Name = "LaserShot";
 
-    public static readonly ObjectTemplate Template = new(Name, _ => Build());
+    // Pooled: a held trigger fires several a second.
+    public static readonly ObjectTemplate Template = new(Name, _ => Build()) { Pooled = true };
 
     private static Entity Build()
     {

@@ -13,6 +13,8 @@ namespace Voidbore.Game.Composition.WorldTemplates;
 /// <summary>
 /// The world's object templates: the hazards that sequence files name, the shooters' bullets and the
 /// spark effects. Pictures and collider meshes are made once and shared; each copy gets fresh components.
+/// A run makes these by the hundred, so all of them are pooled: a destroyed copy waits in its scene's pool
+/// and the next copy is one of those made as new.
 /// </summary>
 internal static class WorldTemplates
 {
@@ -254,7 +256,8 @@ internal static class WorldTemplates
             generator.colliders.Add(new PolyColliderGen.ColliderContainer { owner = variant, polygon = OutlineOf(pictures[i]) });
         }
         return root;
-    });
+    })
+    { Pooled = true };
 
     /// <summary>A bullet: body, collider a little longer than one frame's flight, picture tinted by its shooter, and a short trail.</summary>
     public static ObjectTemplate Bullet(int index) => new(BulletKinds[index].name, _ =>
@@ -286,7 +289,8 @@ internal static class WorldTemplates
         trail.WorldSpace = true;
         trail.ColorOverLifetime = Gradient.FromTo(new Color(1, 1, 1, 0.8f), new Color(1, 1, 1, 0f));
         return root;
-    });
+    })
+    { Pooled = true };
 
     /// <summary>Spark effects by size: a small impact, a kill or an absorbed hit, the ship's end.</summary>
     public static ObjectTemplate Spark(int size, Func<AudioClip[]?> clips) => new("sparks_" + size, _ =>
@@ -313,7 +317,8 @@ internal static class WorldTemplates
         sound.OutputGroupName = AudioSystem.SfxGroupName;
         sound.Volume = size switch { 0 => 0.35f, 1 => 0.6f, _ => 1f };
         return root;
-    });
+    })
+    { Pooled = true };
 
     private static Vector2[] OutlineOf(Picture picture) =>
         picture.Outlines.Count > 0 ? (Vector2[])picture.Outlines[0].Clone() : Array.Empty<Vector2>();
