@@ -18,8 +18,10 @@ namespace Voidbore.Bench.Flight;
 /// so the counts hold steady. The baseline does the same work without the engine: a plain loop over the
 /// same hazards and bullets that drifts, spins and places each one and moves it ahead again once behind.
 /// Then the frame while hazards are spawned ahead and remove themselves behind the ship, at the game's
-/// real density (the densest sequence: 18 hazards in 2 s) and at 10 times that, with the bytes those
-/// frames allocate. Then the physics step alone as the hazards grow from 100 to 10,000, per collider,
+/// real density (the densest sequence: 18 hazards in 2 s) and at 10 times that, with bullets flying down
+/// the tube past the ship, laser shots leaving it and spark effects burning out at the same rate, and the bytes those
+/// frames allocate: with the scene's pools off (every copy built afresh, as the game did before it pooled)
+/// and on, in the same run. Then the physics step alone as the hazards grow from 100 to 10,000, per collider,
 /// which n log n growth keeps near log n / log 100.
 /// </summary>
 public static class FlightBench
@@ -42,9 +44,14 @@ public static class FlightBench
 
         foreach (var (label, perSecond) in new[] { ("the game's real density", 9f), ("10 × the real density", 90f) })
         {
-            var churn = MeasureChurn(perSecond);
-            o.WriteLine($"  spawning {perSecond:0} hazards a second ({label}), each removing itself 30 behind the ship: {churn.Live} live, " +
-                        $"{churn.FrameSeconds * 1e6,7:F1} µs per frame, {churn.FrameSeconds / plain,5:F1} × the plain loop, {churn.BytesPerFrame,7:F0} bytes allocated per frame (goal 0)");
+            o.WriteLine($"  spawning {perSecond:0} hazards, {perSecond:0} bullets, {perSecond / 2:0} laser shots and {perSecond:0} spark effects a second ({label}), each removing itself:");
+            foreach (var pooled in new[] { false, true })
+            {
+                var churn = MeasureChurn(perSecond, pooled);
+                o.WriteLine($"    pools {(pooled ? "on: " : "off:")} {churn.Live,4} hazards live, {churn.FrameSeconds * 1e6,7:F1} µs per frame, {churn.FrameSeconds / plain,5:F1} × the plain loop, " +
+                            $"{churn.BytesPerFrame,6:F0} bytes allocated per frame, {churn.BytesPerSpawnFrame,6:F0} per frame that spawns (goal 0); " +
+                            $"{churn.Built} copies built, {churn.Reused} taken again from the pools while measured");
+            }
         }
 
         o.WriteLine("  physics step alone, hazards on the tube wall flying at the ship:");
@@ -129,15 +136,20 @@ public static class FlightBench
         return seconds;
     }
 
-    private readonly record struct Churn(int Live, double FrameSeconds, double BytesPerFrame);
+    private readonly record struct Churn(int Live, double FrameSeconds, double BytesPerFrame, double BytesPerSpawnFrame, long Built, long Reused);
 
-    /// <summary>Hazards of every kind but the shooters copied in ahead of the ship at a steady rate, leaving by themselves behind it.</summary>
-    private static Churn MeasureChurn(float perSecond)
+    /// <summary>
+    /// Hazards of every kind but the shooters copied in ahead of the ship at a steady rate, leaving by themselves
+    /// behind it; bullets of every kind flying at the ship from the same place, passing it and leaving once far
+    /// behind; the ship's laser shots flying ahead until they fade; spark effects burning out beside the hazards.
+    /// </summary>
+    private static Churn MeasureChurn(float perSecond, bool pooled)
     {
         using var engine = new Engine(new EngineOptions { Seed = 11 });
         GameBoot.Start(engine, new GameOptions { ScoreHost = "" });
         for (var i = 0; i < 30; i++) engine.Frame(Step);
         var scene = engine.ActiveScene!;
+        scene.Pools.Enabled = pooled;
         var rig = scene.FindComponent<ForwardAndCamera>()!;
         rig.spawnerTemplate = new ObjectTemplate("QuietSpawner", _ => new Entity("QuietSpawner"));
         scene.Services.Get<GameController>().SwapState(Voidbore.Game.Composition.RunScreenContent.WindowName);
@@ -147,31 +159,59 @@ public static class FlightBench
         var kinds = WorldTemplates.Kinds;
         var templates = new ObjectTemplate[6];
         for (var k = 0; k < templates.Length; k++) templates[k] = WorldTemplates.Hazard(kinds[k], new Dictionary<string, string>());
+        // Aimed bullets would find the ship, and its hits are not spawning: the churn keeps to the others.
+        var bullets = new List<ObjectTemplate>();
+        for (var b = 0; b < WorldTemplates.BulletKinds.Length; b++)
+            if (!WorldTemplates.BulletKinds[b].aim) bullets.Add(WorldTemplates.Bullet(b));
+        var sparks = new ObjectTemplate[3];
+        for (var size = 0; size < sparks.Length; size++) sparks[size] = WorldTemplates.Spark(size, () => null);
+        var laser = (BasicLazor)ship.weapon!;
         var random = new Random(5);
         var owed = 0f;
         var spawned = 0;
+        var spawnedThisFrame = false;
         void Frame()
         {
             owed += perSecond * (float)Step;
+            spawnedThisFrame = owed >= 1f;
             while (owed >= 1f)
             {
                 owed -= 1f;
-                var copy = scene.Instantiate(templates[spawned++ % templates.Length], new Vector3(0f, 0f, ship.position.Z + 80f));
+                var ahead = new Vector3(0f, 0f, ship.position.Z + 80f);
+                var copy = scene.Instantiate(templates[spawned % templates.Length], ahead);
                 var floating = copy.GetComponent<FloatingObject>()!;
                 floating.position.X = Lane(random);
+                var angle = PointInTube.ClockAngle(Lane(random));
+                scene.Instantiate(bullets[spawned % bullets.Count], new Vector3(MathF.Cos(angle) * 2f, MathF.Sin(angle) * 2f, ahead.Z));
+                var spark = scene.Instantiate(sparks[spawned % sparks.Length], new Vector3(MathF.Cos(angle) * 2f, MathF.Sin(angle) * 2f, ship.position.Z + 20f));
+                spark.GetComponent<Sparks>()!.color = new Color(1f, 0.6f, 0.2f, 1f);
+                if (spawned % 2 == 0) laser.Shoot();
+                spawned++;
             }
             engine.Frame(Step);
         }
-        // Long enough for the first hazards to pass the ship and leave: the live count is steady from here.
-        for (var i = 0; i < 900; i++) Frame();
+        // Long enough for the first hazards, bullets and shots to leave: the live counts are steady from here.
+        for (var i = 0; i < 1500; i++) Frame();
         const int frames = 1200;
+        var pools = scene.Pools;
+        var (built, reused) = (pools.Built, pools.Reused);
+        long spawnBytes = 0;
+        var spawnFrames = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) Frame();
+        for (var i = 0; i < frames; i++)
+        {
+            var frameBefore = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            if (!spawnedThisFrame) continue;
+            spawnBytes += GC.GetAllocatedBytesForCurrentThread() - frameBefore;
+            spawnFrames++;
+        }
         var seconds = clock.Elapsed.TotalSeconds / frames;
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         if (!scene.Services.Get<RunSessions>().Current.isRunning || ship.isDead) throw new InvalidOperationException("the run ended during the bench");
-        return new Churn(scene.FindComponents<FloatingObject>().Count, seconds, bytes);
+        return new Churn(scene.FindComponents<FloatingObject>().Count, seconds, bytes, spawnBytes / (double)Math.Max(1, spawnFrames),
+            pools.Built - built, pools.Reused - reused);
     }
 
     private readonly record struct Result(int Hazards, int Colliders, int Bullets, int Particles, double FrameSeconds, double BytesPerFrame, double PhysicsSeconds, int Candidates);

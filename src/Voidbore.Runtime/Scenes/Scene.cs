@@ -88,11 +88,11 @@ public sealed class Scene
         else
         {
             entity = template.Build(Engine);
+            if (template.Pooled) Pools.NoteBuilt();
             if (pooled && entity.Scene is null && entity.Parent is null && entity.PoolTemplate is null)
             {
                 entity.CaptureBuiltTree();
                 entity.PoolTemplate = template;
-                Pools.NoteBuilt();
             }
         }
         entity.LocalPosition = position;

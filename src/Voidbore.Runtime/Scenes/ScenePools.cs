@@ -15,7 +15,7 @@ public sealed class ScenePools
     /// </summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Copies built afresh for a pooled template, and copies taken again from a pool.</summary>
+    /// <summary>Copies of pooled templates built afresh, and copies taken again from a pool.</summary>
     public long Built { get; private set; }
     public long Reused { get; private set; }
 
