@@ -9,7 +9,9 @@ using Voidbore.Runtime.Rendering;
 namespace Voidbore.Bench.World;
 
 /// <summary>
-/// The frame cost of the densest shipped sequence, replayed back to back so it stays at its peak,
+/// The frame cost of the densest shipped sequence, replayed back to back so it stays at its peak, with the
+/// scene's pools off (every hazard, bullet, shot and spark built afresh) and on, and the bytes of the frames
+/// that make one,
 /// against a run with an idle spawner as the baseline (measured warm, after one untimed run); the bytes those frames allocate; and the
 /// headless playtest's speed in simulated seconds per wall second (this process, like the desktop host,
 /// counts calls for optimisation from the start: see runtimeconfig.template.json).
@@ -23,8 +25,8 @@ public static class WorldBench
     {
         var library = WorldContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         // Once untimed, so the baseline is not the run that pays for the first calls of everything.
-        Measure(null, out _);
-        var empty = Measure(null, out _);
+        Measure(null, true, out _);
+        var empty = Measure(null, true, out _);
         o.WriteLine($"empty run (baseline): {empty.MicrosPerFrame:0.0} us per frame, {empty.BytesPerFrame:0} bytes allocated per frame");
         var menu = MeasureMenu();
         o.WriteLine($"idle main menu: {menu.MicrosPerFrame:0.0} us per frame, {menu.MicrosPerFrame / Math.Max(1e-9, empty.MicrosPerFrame):0.00}x the empty run; {menu.BytesPerFrame:0} bytes allocated per frame");
@@ -39,13 +41,17 @@ public static class WorldBench
     {
         var (densest, peak) = Densest(library, countBullets);
         o.WriteLine($"densest sequence {(countBullets ? "counting bullets" : "in hazards")}: {densest.name} ({peak} objects within two seconds at its peak)");
-        var dense = Measure(densest, out var scene);
-        o.WriteLine($"{densest.name} at its peak: {dense.MicrosPerFrame:0.0} us per frame (goal <= 1000), {dense.MicrosPerFrame / Math.Max(1e-9, empty.MicrosPerFrame):0.00}x the empty run; " +
-                    $"{dense.BytesPerFrame:0} bytes allocated per frame on average (goal 0), {dense.BytesPerFrame - empty.BytesPerFrame:0} above the empty run; the median frame allocates {dense.MedianBytes} bytes (the empty run's: {empty.MedianBytes})");
-        o.WriteLine($"  the pilot's own time is left out; live at the end: {scene.hazards} hazards, {scene.bullets} bullets, {scene.sparks} spark effects, {scene.particles} particles");
+        foreach (var pooled in new[] { false, true })
+        {
+            var dense = Measure(densest, pooled, out var scene);
+            o.WriteLine($"{densest.name} at its peak, pools {(pooled ? "on" : "off")}: {dense.MicrosPerFrame:0.0} us per frame (goal <= 1000), {dense.MicrosPerFrame / Math.Max(1e-9, empty.MicrosPerFrame):0.00}x the empty run; " +
+                        $"{dense.BytesPerFrame:0} bytes allocated per frame on average (goal 0), {dense.BytesPerFrame - empty.BytesPerFrame:0} above the empty run; the median frame allocates {dense.MedianBytes} bytes (the empty run's: {empty.MedianBytes}); " +
+                        $"{dense.SpawnFrames} frames made hazards, bullets, shots or sparks, {dense.BytesPerSpawnFrame:0} bytes each on average (goal 0)");
+            o.WriteLine($"  the pilot's own time is left out; live at the end: {scene.hazards} hazards, {scene.bullets} bullets, {scene.sparks} spark effects, {scene.particles} particles");
+        }
     }
 
-    private sealed record Figures(double MicrosPerFrame, double BytesPerFrame, long MedianBytes);
+    private sealed record Figures(double MicrosPerFrame, double BytesPerFrame, long MedianBytes, int SpawnFrames = 0, double BytesPerSpawnFrame = 0);
 
     /// <summary>
     /// The sequence with the most objects inside any two seconds of its own pauses: each hazard, and each
@@ -119,12 +125,13 @@ public static class WorldBench
         return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / frames, (double)bytes / frames, Median(perFrame));
     }
 
-    private static Figures Measure(BiomeSettings.Sequence? sequence, out (int hazards, int bullets, int sparks, int particles) live)
+    private static Figures Measure(BiomeSettings.Sequence? sequence, bool pooled, out (int hazards, int bullets, int sparks, int particles) live)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 7 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
         // The host mixes each step's sound itself.
         void Step() => host.RunFrame();
         for (var i = 0; i < 30; i++) Step();
+        host.Engine.ActiveScene!.Pools.Enabled = pooled;
         var services = host.Engine.ActiveScene!.Services;
         services.Get<GameController>().SwapState(RunScreenContent.WindowName);
         while (services.TryGet<SequenceSpawner>() is null || !services.Get<RunSessions>().Current.isRunning) Step();
@@ -146,10 +153,14 @@ public static class WorldBench
         long bytes = 0;
         var perFrame = new long[MeasuredFrames];
         var clock = new Stopwatch();
+        var pools = scene0().Pools;
+        var spawnFrames = 0;
+        long spawnBytes = 0;
         for (var i = 0; i < MeasuredFrames; i++)
         {
             Replay();
             pilot.Drive(scene0(), host.Raw);
+            var made = pools.Built + pools.Reused;
             var before = GC.GetAllocatedBytesForCurrentThread();
             clock.Start();
             Step();
@@ -157,6 +168,9 @@ public static class WorldBench
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += allocated;
             perFrame[i] = allocated;
+            if (pools.Built + pools.Reused == made) continue;
+            spawnFrames++;
+            spawnBytes += allocated;
         }
 
         var scene = host.Engine.ActiveScene!;
@@ -164,6 +178,7 @@ public static class WorldBench
         scene.FindComponents(particles);
         live = (scene.FindComponents<DamageOnImpact>().Count(d => d is not Bullet), scene.FindComponents<Bullet>().Count,
             scene.FindComponents<Sparks>().Count, particles.Sum(p => p.ParticleCount));
-        return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / MeasuredFrames, (double)bytes / MeasuredFrames, Median(perFrame));
+        return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / MeasuredFrames, (double)bytes / MeasuredFrames, Median(perFrame),
+            spawnFrames, spawnBytes / (double)Math.Max(1, spawnFrames));
     }
 }
