@@ -32,6 +32,13 @@ public static class WorldBench
         o.WriteLine($"idle main menu: {menu.MicrosPerFrame:0.0} us per frame, {menu.MicrosPerFrame / Math.Max(1e-9, empty.MicrosPerFrame):0.00}x the empty run; {menu.BytesPerFrame:0} bytes allocated per frame");
         Dense(o, library, empty, countBullets: false);
         Dense(o, library, empty, countBullets: true);
+        foreach (var pooled in new[] { false, true })
+        {
+            var flown = MeasureRealRun(pooled);
+            o.WriteLine($"a run as the game plays it (the spawner's biomes and sequences, the pilot flying), its second minute, pools {(pooled ? "on" : "off")}: " +
+                        $"{flown.MicrosPerFrame:0.0} us per frame, {flown.BytesPerFrame:0} bytes allocated per frame on average, the median frame {flown.MedianBytes}; " +
+                        $"{flown.SpawnFrames} frames made hazards, bullets, shots or sparks, {flown.BytesPerSpawnFrame:0} bytes each on average (goal 0)");
+        }
 
         var report = Playtest.Play(runs: 2, seed: 1, contentRoot: null, maxRunSeconds: 240f);
         o.WriteLine($"headless playtest: {report.Speed:0} simulated seconds per wall second (goal >= 500), {report.SimulatedSeconds:0} s simulated in {report.WallSeconds:0.0} s");
@@ -102,6 +109,46 @@ public static class WorldBench
         if (strategy is null) return 0;
         var asset = library.Strategies.Find(s => s.Name == strategy);
         return asset is null ? 0 : StrategyLine.Split(asset.Text).Count(l => l.Trim().Length > 0);
+    }
+
+    /// <summary>
+    /// A run of the shipped content as it plays: the spawner draws its biomes and sequences, the pilot flies
+    /// and shoots and cannot die; the first minute warms up (the pools fill), the second is measured.
+    /// </summary>
+    private static Figures MeasureRealRun(bool pooled)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7 }, engine => GameBoot.Start(engine, new GameOptions { ScoreHost = "" }));
+        for (var i = 0; i < 30; i++) host.RunFrame();
+        var scene = host.Engine.ActiveScene!;
+        scene.Pools.Enabled = pooled;
+        var services = scene.Services;
+        services.Get<GameController>().SwapState(RunScreenContent.WindowName);
+        host.RunFrame();
+        services.Get<ShipController>().godMode = true;
+        var pilot = new Autopilot();
+        for (var i = 0; i < 3600; i++) { pilot.Drive(scene, host.Raw); host.RunFrame(); }
+        const int frames = 3600;
+        var perFrame = new long[frames];
+        long bytes = 0, spawnBytes = 0;
+        var spawnFrames = 0;
+        var pools = scene.Pools;
+        var clock = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            pilot.Drive(scene, host.Raw);
+            var made = pools.Built + pools.Reused;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Start();
+            host.RunFrame();
+            clock.Stop();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += perFrame[i];
+            if (pools.Built + pools.Reused == made) continue;
+            spawnFrames++;
+            spawnBytes += perFrame[i];
+        }
+        if (!services.Get<RunSessions>().Current.isRunning) throw new InvalidOperationException("the run ended during the bench");
+        return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / frames, (double)bytes / frames, Median(perFrame), spawnFrames, spawnBytes / (double)Math.Max(1, spawnFrames));
     }
 
     /// <summary>The main menu left alone, measured before its demo starts (20 s without input).</summary>

@@ -29,8 +29,15 @@ public class BasicLazor : ShipModule
         }
     }
 
+    /// <summary>Shots the laser's pool is filled to, one a frame, before a run needs them: about as many as fly at once.</summary>
+    public const int WarmShots = 12;
+
+    private bool shotsWarmed;
+
     protected override void Update()
     {
+        // Once only: a pool short of shots in flight must not build more.
+        if (!shotsWarmed) shotsWarmed = bullet is null || !Scene.WarmPool(bullet, WarmShots);
         Power = Power + Charge * Engine.Time.DeltaTime;
         if (on && Power > required && ready)
         {

@@ -45,6 +45,8 @@ public class Bullet : DamageOnImpact
     {
         base.CaptureBuilt();
         built = (aim, speed, color, doColor, lean, sideways);
+        launchRoutine = new LaunchRoutine(this);
+        impactRoutine = new ImpactRoutine(this);
     }
 
     protected override void RestoreBuilt()

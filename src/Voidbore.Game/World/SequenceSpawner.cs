@@ -59,6 +59,9 @@ public class SequenceSpawner : GameComponent
 
     private readonly WaitSeconds titleWait = new(TitleFadeWait);
 
+    // The biome loop plays its sequences one at a time through one player, so a sequence's start allocates nothing.
+    private SequencePlayer? loopPlayer;
+
     // The spawner's entity is gone after a run, yet late impacts still spark in its scene.
     private Scene? lastScene;
 
@@ -71,6 +74,37 @@ public class SequenceSpawner : GameComponent
     protected override void Start()
     {
         StartTask(BiomeLoop());
+    }
+
+    /// <summary>Copies each pool is filled to before the waves need them: about what the densest waves keep alive at once.</summary>
+    public const int WarmHazards = 6;
+    public const int WarmBullets = 12;
+
+    /// <summary>Small impacts are many, kills fewer, and the ship ends once.</summary>
+    public static int WarmSparks(int size) => size switch { 0 => 12, 1 => 6, _ => 1 };
+
+    private int warming;
+
+    // One copy a frame, from the first frame on: the pools fill during the title's fade, not in a wave.
+    protected override void Update()
+    {
+        if (warming < 0) return;
+        while (true)
+        {
+            var at = warming;
+            ObjectTemplate? template;
+            int count;
+            if (at < spawns.Count) (template, count) = (spawns[at].template, WarmHazards);
+            else if ((at -= spawns.Count) < bullets.Count) (template, count) = (bullets[at], WarmBullets);
+            else if (sparks is not null && (at -= bullets.Count) < sparks.Length) (template, count) = (sparks[at], WarmSparks(at));
+            else
+            {
+                warming = -1;
+                return;
+            }
+            if (template is not null && Scene.WarmPool(template, count)) return;
+            warming++;
+        }
     }
 
     /// <summary>
@@ -157,7 +191,7 @@ public class SequenceSpawner : GameComponent
                 var sequence = biome.parsed[index];
                 CurrentSequence = sequence;
                 CurrentSequenceStart = Engine.Time.Time;
-                var run = RunSequence(sequence);
+                var run = (loopPlayer ??= new SequencePlayer(this)).Begin(sequence);
                 while (run.MoveNext()) yield return run.Current;
             }
         }
@@ -333,22 +367,50 @@ public class SequenceSpawner : GameComponent
     }
 
     /// <summary>Plays one sequence: pauses wait, spawn lines create hazards in the same frame.</summary>
-    public IEnumerator RunSequence(BiomeSettings.Sequence sequence)
+    public IEnumerator RunSequence(BiomeSettings.Sequence sequence) => new SequencePlayer(this).Begin(sequence);
+
+    /// <summary>
+    /// One sequence's steps in order: a pause waits its time, a spawn line creates its hazard at once, so
+    /// consecutive spawn lines spawn in the same frame; a spawn line after the run has ended ends the play.
+    /// </summary>
+    private sealed class SequencePlayer : IEnumerator
     {
-        var steps = sequence.steps;
-        var pause = new WaitSeconds(0);
-        for (var i = 0; i < steps.Count; i++)
+        private readonly SequenceSpawner spawner;
+        private readonly WaitSeconds pause = new(0);
+        private BiomeSettings.Sequence? sequence;
+        private int next;
+
+        public SequencePlayer(SequenceSpawner spawner) { this.spawner = spawner; }
+
+        public SequencePlayer Begin(BiomeSettings.Sequence played)
         {
-            var step = steps[i];
-            if (string.IsNullOrEmpty(step.spawn))
-            {
-                pause.Seconds = p * step.delay * (difficulty?.PauseScale(Run.runningTime) ?? 1f);
-                yield return pause;
-                continue;
-            }
-            if (!Run.isRunning) yield break;
-            Spawn(step, sequence.name);
+            sequence = played;
+            next = 0;
+            return this;
         }
+
+        public object Current => pause;
+
+        public bool MoveNext()
+        {
+            if (sequence is null) return false;
+            var steps = sequence.steps;
+            while (next < steps.Count)
+            {
+                var step = steps[next++];
+                if (string.IsNullOrEmpty(step.spawn))
+                {
+                    pause.Seconds = spawner.p * step.delay * (spawner.difficulty?.PauseScale(spawner.Run.runningTime) ?? 1f);
+                    return true;
+                }
+                if (!spawner.Run.isRunning) break;
+                spawner.Spawn(step, sequence.name);
+            }
+            sequence = null;
+            return false;
+        }
+
+        public void Reset() => next = 0;
     }
 
     /// <summary>Creates one step's hazard at the spawner; nothing when its name matches no spawn type.</summary>

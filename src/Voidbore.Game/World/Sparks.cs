@@ -21,7 +21,11 @@ public class Sparks : GameComponent
     // The effect's routine as an object of its own, begun again in every life, so a pooled effect allocates nothing.
     private PlayRoutine? play;
 
-    protected override void CaptureBuilt() => built = (color, clips);
+    protected override void CaptureBuilt()
+    {
+        built = (color, clips);
+        play = new PlayRoutine(this);
+    }
 
     protected override void RestoreBuilt()
     {

@@ -103,7 +103,12 @@ public sealed class ParticleSystem : Component
     // A pooled copy's settings as its template made them; the live particles' buffer is kept for the next life.
     private ParticleSystem? built;
 
-    protected internal override void CaptureBuilt() => built = (ParticleSystem)MemberwiseClone();
+    protected internal override void CaptureBuilt()
+    {
+        built = (ParticleSystem)MemberwiseClone();
+        // Room for its first life at once, so that life allocates nothing either.
+        if (particles.Length == 0) particles = new Particle[FirstRoom()];
+    }
 
     protected internal override void RestoreBuilt()
     {
@@ -310,10 +315,7 @@ public sealed class ParticleSystem : Component
         {
             // The first time, room for as many as the burst and the rate keep alive at once: a steady
             // system then never grows while it runs.
-            var wanted = particles.Length == 0
-                ? Burst + (int)MathF.Ceiling(MathF.Max(0, EmissionRate) * (StartLifetime + StartLifetimeRandom)) + 1
-                : particles.Length * 2;
-            var size = Math.Min(Math.Max(MaxParticles, 1), Math.Max(32, wanted));
+            var size = particles.Length == 0 ? FirstRoom() : Math.Min(Math.Max(MaxParticles, 1), Math.Max(32, particles.Length * 2));
             Array.Resize(ref particles, size);
         }
 
@@ -343,6 +345,12 @@ public sealed class ParticleSystem : Component
         p.Age = age;
         // Born and already gone within the same step.
         if (p.Age >= p.Lifetime) aliveCount--;
+    }
+
+    private int FirstRoom()
+    {
+        var wanted = Burst + (int)MathF.Ceiling(MathF.Max(0, EmissionRate) * (StartLifetime + StartLifetimeRandom)) + 1;
+        return Math.Min(Math.Max(MaxParticles, 1), Math.Max(32, wanted));
     }
 
     /// <summary>A start offset and a unit flight direction in the entity's local space.</summary>

@@ -336,6 +336,8 @@ public sealed class Entity : SceneObject
         foreach (var c in components)
         {
             c.BuiltEnabled = c.Enabled;
+            // Its first frame is where a component starts its routines: their list is ready before its first life.
+            if (c.Traits.HasStart) c.RunningTasks ??= new List<Tasks.GameTask>(2);
             c.CaptureBuilt();
         }
         foreach (var child in children) child.CaptureBuiltTree();
@@ -364,6 +366,14 @@ public sealed class Entity : SceneObject
             c.RestoreBuilt();
         }
         foreach (var child in children) child.ReviveTree();
+    }
+
+    /// <summary>A copy built straight into its pool answers "gone" until it is taken, as a copy that has lived does.</summary>
+    internal void MarkWaiting()
+    {
+        IsDestroyed = true;
+        foreach (var c in components) c.IsDestroyed = true;
+        foreach (var child in children) child.MarkWaiting();
     }
 
     /// <summary>Marks every component of the tree as ending its life in the pool.</summary>

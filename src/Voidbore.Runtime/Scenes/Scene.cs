@@ -102,6 +102,24 @@ public sealed class Scene
         return entity;
     }
 
+    /// <summary>
+    /// Builds one more copy of a pooled template straight into its pool, if the pool holds fewer than
+    /// <paramref name="count"/>: a scene can fill its pools a copy at a time while nothing much happens, so
+    /// that a run does not build them while it is busiest. False once the pool holds that many (or pools are off).
+    /// </summary>
+    public bool WarmPool(ObjectTemplate template, int count)
+    {
+        if (!template.Pooled || !Pools.Enabled || Pools.CountOf(template) >= Math.Min(count, template.PoolCap)) return false;
+        var entity = template.Build(Engine);
+        if (entity.Scene is not null || entity.Parent is not null || entity.PoolTemplate is not null) return false;
+        entity.CaptureBuiltTree();
+        entity.PoolTemplate = template;
+        // Waiting copies answer "gone", as those that have lived do.
+        entity.MarkWaiting();
+        Pools.NoteBuilt();
+        return Pools.Keep(entity);
+    }
+
     public Entity Instantiate(ObjectTemplate template, System.Numerics.Vector3 position) =>
         Instantiate(template, position, System.Numerics.Quaternion.Identity);
 
