@@ -141,6 +141,29 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_pool_warmed_ahead_fills_a_copy_at_a_time_up_to_its_count_and_hands_them_out_as_new()
+    {
+        using var t = new TestScene();
+        var journal = new List<string>();
+        var template = Pooled("rock", journal);
+        var warmed = 0;
+        while (t.Scene.WarmPool(template, 3)) warmed++;
+
+        Assert.Equal(3, warmed);
+        Assert.Equal(3, t.Scene.Pools.CountOf(template));
+        Assert.Empty(journal);
+        Assert.Empty(t.Scene.Roots);
+        var copy = t.Scene.Instantiate(template, Vector3.Zero);
+        t.Frames(1);
+        Assert.True(SceneObject.Exists(copy));
+        Assert.Equal(new[] { "rock.awake", "rock.enable", "rock.start", "rock.update", "rock.late" }, journal);
+        Assert.Equal(3, t.Scene.Pools.Built);
+
+        t.Scene.Pools.Enabled = false;
+        Assert.False(t.Scene.WarmPool(template, 10));
+    }
+
+    [Fact]
     public void With_the_pools_off_every_copy_is_built_afresh()
     {
         using var t = new TestScene();
