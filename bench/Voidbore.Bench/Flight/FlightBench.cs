@@ -44,7 +44,7 @@ public static class FlightBench
 
         foreach (var (label, perSecond) in new[] { ("the game's real density", 9f), ("10 × the real density", 90f) })
         {
-            o.WriteLine($"  spawning {perSecond:0} hazards, {perSecond:0} bullets, {perSecond / 2:0} laser shots and {perSecond:0} spark effects a second ({label}), each removing itself:");
+            o.WriteLine($"  spawning {perSecond:0} hazards, {perSecond:0} bullets, {perSecond / 2:0.#} laser shots and {perSecond:0} spark effects a second ({label}), each removing itself:");
             foreach (var pooled in new[] { false, true })
             {
                 var churn = MeasureChurn(perSecond, pooled);
