@@ -39,11 +39,17 @@ public sealed class Entity : SceneObject
     /// <summary>On the root of a pooled template's copy: the template whose pool it goes back to.</summary>
     internal ObjectTemplate? PoolTemplate;
 
-    // A pooled copy's own placement and active flag as its template built them.
-    private bool builtActive = true;
-    private Vector3 builtPosition;
-    private Quaternion builtRotation = Quaternion.Identity;
-    private Vector3 builtScale = Vector3.One;
+    // A pooled copy's own placement and active flag as its template built them; apart, so that the many
+    // entities that are never pooled stay small.
+    private BuiltPlacement? built;
+
+    private sealed class BuiltPlacement
+    {
+        public bool Active;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
 
     /// <summary>
     /// This entity's tree goes back to its template's pool when its root is destroyed, to be made as new for
@@ -329,10 +335,7 @@ public sealed class Entity : SceneObject
     /// <summary>Notes the freshly built tree's placements, flags and content, before it first wakes.</summary>
     internal void CaptureBuiltTree()
     {
-        builtActive = activeSelf;
-        builtPosition = LocalPosition;
-        builtRotation = LocalRotation;
-        builtScale = LocalScale;
+        built = new BuiltPlacement { Active = activeSelf, Position = LocalPosition, Rotation = LocalRotation, Scale = LocalScale };
         foreach (var c in components)
         {
             c.BuiltEnabled = c.Enabled;
@@ -348,10 +351,13 @@ public sealed class Entity : SceneObject
     {
         IsDestroyed = false;
         Life++;
-        activeSelf = builtActive;
-        LocalPosition = builtPosition;
-        LocalRotation = builtRotation;
-        LocalScale = builtScale;
+        if (built is not null)
+        {
+            activeSelf = built.Active;
+            LocalPosition = built.Position;
+            LocalRotation = built.Rotation;
+            LocalScale = built.Scale;
+        }
         hasStepStart = false;
         PhysicsBodyId = 0;
         foreach (var c in components)
