@@ -12,6 +12,7 @@ using Voidbore.Runtime.Audio;
 using Voidbore.Runtime.Physics;
 using Voidbore.Runtime.Rendering;
 using Voidbore.Runtime.Scenes;
+using Voidbore.Runtime.Tasks;
 using static Voidbore.Game.Tests.World.WorldFixtures;
 
 namespace Voidbore.Game.Tests.World;
@@ -115,6 +116,13 @@ public class PoolingTests
         };
         var at = new Vector3(0f, 2f, 25f);
         var first = scene.Instantiate(template, at);
+        // As a shooter fires it: in the shooter's colour, with its record of where it came from.
+        if (first.GetComponent<Bullet>() is { } fired)
+        {
+            fired.color = WorldTemplates.TurretColor;
+            fired.ship = "turret";
+            fired.sequnce = "wave";
+        }
         game.Frames(2);
         switch (kind)
         {
@@ -177,6 +185,10 @@ public class PoolingTests
                         text.Append(CultureInfo.InvariantCulture, $" {field.Name}={Show(field.GetValue(c), root)}");
                     }
                 }
+                // Its running routines: what each waits for and since when.
+                if (RunningTasks.GetValue(c) is List<GameTask> tasks)
+                    foreach (var task in tasks)
+                        if (!task.IsDone) text.Append(CultureInfo.InvariantCulture, $" task waits {TaskWait.GetValue(task)?.GetType().Name} since {TaskWaitStart.GetValue(task)}");
                 switch (c)
                 {
                     case ParticleSystem p:
@@ -193,6 +205,10 @@ public class PoolingTests
         Walk(root, root.Name);
         return text.ToString();
     }
+
+    private static readonly FieldInfo RunningTasks = typeof(Component).GetField("RunningTasks", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly FieldInfo TaskWait = typeof(GameTask).GetField("Wait", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly FieldInfo TaskWaitStart = typeof(GameTask).GetField("WaitStartGame", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     private static string Show(object? value, Entity root) => value switch
     {
