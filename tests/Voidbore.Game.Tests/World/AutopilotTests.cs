@@ -157,6 +157,41 @@ public class AutopilotTests
     }
 
     [Fact]
+    public void A_hazard_back_from_its_pool_is_something_new_the_pilot_takes_its_reaction_time_to_answer()
+    {
+        var (game, ship) = Scene();
+        using var _ = game;
+        var skill = Autopilot.Skill.Average;
+        var pilot = new Autopilot(skill);
+        var rock = Hazard("rock", configure: null);
+        var pooled = new ObjectTemplate("rock", engine => rock.Build(engine)) { Pooled = true };
+        for (var i = 0; i < 4; i++) { pilot.Drive(game.Scene, game.Input); game.Frame(); }
+
+        double Answered(Entity hazard)
+        {
+            var shown = game.Engine.Time.Time;
+            for (var i = 0; i < 90; i++)
+            {
+                pilot.Drive(game.Scene, game.Input);
+                game.Frame();
+                if (game.Engine.Input.GetAxis(Autopilot.HorizontalAxis) != 0f) return game.Engine.Time.Time - shown;
+            }
+            return double.NaN;
+        }
+
+        var first = Place(game, pooled, clock: ship.position.X, ahead: 4f, closing: 6f);
+        Assert.InRange(Answered(first), skill.ReactionSeconds, skill.ReactionSeconds + 4 / 60.0);
+        game.Scene.Destroy(first);
+        // A clear road again until the stick is back at rest.
+        for (var i = 0; i < 120 && (i < 4 || game.Engine.Input.GetAxis(Autopilot.HorizontalAxis) != 0f); i++) { pilot.Drive(game.Scene, game.Input); game.Frame(); }
+        Assert.Equal(0f, game.Engine.Input.GetAxis(Autopilot.HorizontalAxis));
+
+        var again = Place(game, pooled, clock: ship.position.X, ahead: 4f, closing: 6f);
+        Assert.Same(first, again);
+        Assert.InRange(Answered(again), skill.ReactionSeconds, skill.ReactionSeconds + 4 / 60.0);
+    }
+
+    [Fact]
     public void Skill_levels_go_from_slow_short_sighted_and_rough_to_quick_far_sighted_and_precise()
     {
         var (novice, average, expert) = (Autopilot.Skill.Novice, Autopilot.Skill.Average, Autopilot.Skill.Expert);
