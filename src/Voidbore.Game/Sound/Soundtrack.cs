@@ -229,8 +229,11 @@ public static class Soundtrack
     // A state's loop and transition get one gain, so the transition leads into the loop at the same level.
     private static (AudioClip Loop, AudioClip Transition) FinishState(Song loopSong, Song transitionSong, string state, int rate)
     {
-        using var loop = loopSong.Render();
-        using var transition = transitionSong.Render();
+        // The short transition renders beside its loop: it fills the cores while the loop mixes its tracks.
+        StereoBuffer? loopBuffer = null, transitionBuffer = null;
+        Parallel.Invoke(() => loopBuffer = loopSong.Render(), () => transitionBuffer = transitionSong.Render());
+        using var loop = loopBuffer!;
+        using var transition = transitionBuffer!;
         var frames = transitionSong.Frames;
         transition.FadeOutBefore(frames, rate / 125);
         var gain = MasterLimiter.LevelGain(loop, MusicLoudness, MusicCeiling);
