@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Voidbore.Game.Replays;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime.Services;
-using Key = Voidbore.Runtime.Input.Key;
 
 namespace Voidbore.Desktop.Hosting;
 
@@ -10,7 +9,7 @@ namespace Voidbore.Desktop.Hosting;
 /// The runtime compiles each method the first time it is called, and a run calls hundreds for the first
 /// time at its start, at its first hazard and at its first change of biome: each stalled a frame by 5–25 ms.
 /// While the player looks at the main menu, a copy of the game plays through those paths on a thread of
-/// its own: booted headless, in memory and in a scene of its own (no files, no score service, no sound
+/// its own: booted headless, in memory and in scenes of its own (no files, no score service, no sound
 /// device), it flies its demo with the autopilot, then a run left to crash into the game-over window.
 /// Nothing of it reaches the player's scene, so it cannot change a run.
 /// </summary>
@@ -45,8 +44,8 @@ public static class RunWarmup
         var clock = Stopwatch.StartNew();
         try
         {
-            var steps = Run(contentRoot);
-            log.Write($"Code paths warmed: {steps} steps in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            var done = Run(contentRoot);
+            log.Write($"Code paths warmed: {done.Steps} steps in {clock.Elapsed.TotalMilliseconds:F0} ms");
         }
         catch (Exception e)
         {
@@ -55,34 +54,48 @@ public static class RunWarmup
         }
     }
 
-    /// <summary>Plays the demo and a crashed run in a headless game of its own; returns the steps it took.</summary>
-    public static int Run(string contentRoot)
+    /// <summary>What a warm-up went through: the steps it took, whether its demo flew and whether its run reached the game-over window.</summary>
+    public readonly record struct Outcome(int Steps, bool FlewDemo, bool ReachedGameOver);
+
+    /// <summary>Plays the demo, then a crashed run, each in a headless game of its own.</summary>
+    public static Outcome Run(string contentRoot)
     {
-        using var game = HeadlessGame.Boot(contentRoot, Seed);
         var steps = 0;
-        bool StepWhile(Func<bool> going, int most)
+        var flewDemo = false;
+        var gameOver = false;
+        using (var game = HeadlessGame.Boot(contentRoot, Seed))
         {
-            for (var i = 0; i < most && going(); i++, steps++) game.Step();
-            return going();
+            game.Steps(ReplayVerifier.MenuFrames);
+            steps += ReplayVerifier.MenuFrames;
+            var attract = game.Scene?.FindComponent<AttractMode>();
+            if (attract is not null)
+            {
+                attract.idleSeconds = DemoAfterSeconds;
+                steps += StepWhile(game, () => !attract.IsPlaying, 2 * StepsPerSecond);
+                flewDemo = attract.IsPlaying;
+                steps += StepWhile(game, () => attract.IsPlaying, DemoSeconds * StepsPerSecond);
+            }
         }
+        using (var game = HeadlessGame.Boot(contentRoot, Seed))
+        {
+            game.Steps(ReplayVerifier.MenuFrames);
+            steps += ReplayVerifier.MenuFrames;
+            var controller = game.Scene?.FindComponent<GameController>();
+            if (controller is not null && ReplayVerifier.PressPlay(game.Scene!))
+            {
+                bool Flying() => controller.currentState?.Entity.Name != GameController.SubmitScoreWindow;
+                steps += StepWhile(game, Flying, CrashSeconds * StepsPerSecond);
+                gameOver = !Flying();
+                steps += StepWhile(game, () => true, StepsPerSecond);
+            }
+        }
+        return new Outcome(steps, flewDemo, gameOver);
+    }
 
-        StepWhile(() => true, ReplayVerifier.MenuFrames);
-        var scene = game.Scene;
-        var attract = scene?.FindComponent<AttractMode>();
-        var controller = scene?.FindComponent<GameController>();
-        if (scene is null || attract is null || controller is null) return steps;
-
-        attract.idleSeconds = DemoAfterSeconds;
-        StepWhile(() => !attract.IsPlaying, 2 * StepsPerSecond);
-        StepWhile(() => attract.IsPlaying, DemoSeconds * StepsPerSecond);
-
-        // A key ends the demo, as a player's would, and the menu starts a run nobody steers.
-        game.Raw.PressKey(Key.Space);
-        StepWhile(() => attract.IsPlaying, 5 * StepsPerSecond);
-        StepWhile(() => true, ReplayVerifier.MenuFrames);
-        if (!ReplayVerifier.PressPlay(scene)) return steps;
-        StepWhile(() => controller.currentState?.Entity.Name != GameController.SubmitScoreWindow, CrashSeconds * StepsPerSecond);
-        StepWhile(() => true, StepsPerSecond);
+    private static int StepWhile(HeadlessGame game, Func<bool> going, int most)
+    {
+        var steps = 0;
+        for (; steps < most && going(); steps++) game.Step();
         return steps;
     }
 }
