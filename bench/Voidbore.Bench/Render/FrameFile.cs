@@ -49,6 +49,15 @@ public sealed class FrameFile
     /// <summary>The demo run from <paramref name="settle"/> frames after it began to its end (or the last frame).</summary>
     public Figures RunPhase(int settle) => DemoStart == int.MaxValue ? Figures.Empty : Slice(DemoStart + settle, Math.Min(DemoEnd, rows.Count - 1));
 
+    /// <summary>The slowest frame in [<paramref name="from"/>, <paramref name="to"/>) by wall time (column 0) or game-thread CPU time (column 1), and where it fell.</summary>
+    public (int Frame, double Milliseconds) Worst(int column, int from, int to)
+    {
+        var worst = (Frame: -1, Milliseconds: double.NaN);
+        for (var i = Math.Max(0, from); i < Math.Min(to, rows.Count); i++)
+            if (worst.Frame < 0 || rows[i][column] > worst.Milliseconds) worst = (i, rows[i][column]);
+        return worst;
+    }
+
     public Figures Slice(int from, int to)
     {
         from = Math.Max(0, from);

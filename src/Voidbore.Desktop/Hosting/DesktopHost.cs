@@ -212,6 +212,13 @@ public sealed class DesktopHost : IDisposable
             {
                 menuDrawn = true;
                 engine.Log.Write($"First menu frame drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
+                // Once the menu shows, so that it cannot hold up the first frame.
+                if (RunWarmup.Wanted)
+                {
+                    RunWarmup.Start(gameOptions.ContentRoot, engine.Log);
+                    // The run's panels and bars go to the GPU now, not in the first frame of a run.
+                    foreach (var picture in ArtWarmup.GalleryPictures()) textures!.Get(picture);
+                }
             }
             DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
             // A development aid: an uneven frame rate, to show that the game plays the same at any.

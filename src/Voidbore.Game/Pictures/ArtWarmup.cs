@@ -17,6 +17,23 @@ public static class ArtWarmup
 
     public static void Run()
     {
+        var getters = Getters();
+        Parallel.Invoke(
+            () => Parallel.ForEach(getters, getter => getter.Invoke(null, null)),
+            Voidbore.Game.Composition.WorldTemplates.WorldTemplates.PaintAll);
+    }
+
+    /// <summary>The ship's, the panels' and the shell's pictures (painted now if they were not yet): what a host can upload before a run shows them.</summary>
+    public static List<Picture> GalleryPictures()
+    {
+        var pictures = new List<Picture>();
+        foreach (var getter in Getters())
+            if (getter.Invoke(null, null) is Picture picture) pictures.Add(picture);
+        return pictures;
+    }
+
+    private static List<MethodInfo> Getters()
+    {
         var getters = new List<MethodInfo>();
         foreach (var gallery in Galleries)
         {
@@ -25,8 +42,6 @@ public static class ArtWarmup
                 if (property.PropertyType == typeof(Picture) && property.GetMethod is { } getter) getters.Add(getter);
             }
         }
-        Parallel.Invoke(
-            () => Parallel.ForEach(getters, getter => getter.Invoke(null, null)),
-            Voidbore.Game.Composition.WorldTemplates.WorldTemplates.PaintAll);
+        return getters;
     }
 }

@@ -37,8 +37,6 @@ public static class Soundtrack
     /// <summary>The music states, one per kind of stretch: any can follow any other on the bar.</summary>
     public static readonly IReadOnlyList<string> MusicStateNames = new[] { "sparse", "driving", "dark", "bright", "heavy", "storm", "racing" };
 
-    private const int PiecesAtOnce = 3;
-
     public const float MusicLoudness = 0.13f;
     public const float MusicCeiling = 0.8f;
 
@@ -109,10 +107,10 @@ public static class Soundtrack
         return built;
     }
 
-    /// <summary>Renders every clip, the pieces in parallel.</summary>
+    /// <summary>Renders every clip: the effects in parallel, beside the songs one after another, each on every core.</summary>
     public static Dictionary<string, AudioClip> Synthesize(int rate)
     {
-        var jobs = new List<(string Name, Func<StereoBuffer> Render)>
+        var effects = new List<(string Name, Func<StereoBuffer> Render)>
         {
             (Click, () => SoundEffects.Click(rate)),
             (Laser, () => SoundEffects.Laser(rate)),
@@ -126,41 +124,44 @@ public static class Soundtrack
             (Deflect, () => SoundEffects.Deflect(rate)),
             (Drain, () => SoundEffects.Drain(rate)),
             (HullHit, () => SoundEffects.HullHit(rate)),
-            (Title, () => FinishTitle(TitleMusic.Build(rate))),
         };
         for (var size = 0; size < Sparks.Count; size++)
         {
             var s = size;
-            jobs.Add((Sparks[s], () => SoundEffects.Sparks(s, rate)));
+            effects.Add((Sparks[s], () => SoundEffects.Sparks(s, rate)));
         }
-        var music = new (Song Loop, Song Transition)[]
+        var music = new Func<(Song Loop, Song Transition)>[]
         {
-            (SparseState.Loop(rate), SparseState.Transition(rate)),
-            (DrivingState.Loop(rate), DrivingState.Transition(rate)),
-            (DarkState.Loop(rate), DarkState.Transition(rate)),
-            (BrightState.Loop(rate), BrightState.Transition(rate)),
-            (HeavyState.Loop(rate), HeavyState.Transition(rate)),
-            (StormState.Loop(rate), StormState.Transition(rate)),
-            (RacingState.Loop(rate), RacingState.Transition(rate)),
+            () => (SparseState.Loop(rate), SparseState.Transition(rate)),
+            () => (DrivingState.Loop(rate), DrivingState.Transition(rate)),
+            () => (DarkState.Loop(rate), DarkState.Transition(rate)),
+            () => (BrightState.Loop(rate), BrightState.Transition(rate)),
+            () => (HeavyState.Loop(rate), HeavyState.Transition(rate)),
+            () => (StormState.Loop(rate), StormState.Transition(rate)),
+            () => (RacingState.Loop(rate), RacingState.Transition(rate)),
         };
 
-        var results = new AudioClip[jobs.Count + 2 * music.Length];
-        // A few pieces at a time, each using every core inside: all of them at once held every song's
-        // track buffers together, nearly three times the memory of a start with the cache.
-        var pieces = new ParallelOptions { MaxDegreeOfParallelism = PiecesAtOnce };
-        Parallel.For(0, jobs.Count + music.Length, pieces, i =>
-        {
-            if (i < jobs.Count)
+        var results = new AudioClip[effects.Count + 1 + 2 * music.Length];
+        Parallel.Invoke(
+            () => Parallel.For(0, effects.Count, i =>
             {
-                var buffer = jobs[i].Render();
-                results[i] = new AudioClip(jobs[i].Name, buffer.ToInterleaved(buffer.Length), rate);
-                return;
-            }
-            var m = i - jobs.Count;
-            var (loopClip, transitionClip) = FinishState(Parts.Phrase(music[m].Loop), music[m].Transition, MusicStateNames[m], rate);
-            results[jobs.Count + 2 * m] = loopClip;
-            results[jobs.Count + 2 * m + 1] = transitionClip;
-        });
+                var buffer = effects[i].Render();
+                results[i] = new AudioClip(effects[i].Name, buffer.ToInterleaved(buffer.Length), rate);
+            }),
+            () =>
+            {
+                // One song at a time (its notes, mixes and room on every core): each holds several
+                // half-minute buffers, and songs side by side held half as much again as the soundtrack itself.
+                using (var title = FinishTitle(TitleMusic.Build(rate)))
+                    results[effects.Count] = new AudioClip(Title, title.ToInterleaved(title.Length), rate);
+                for (var m = 0; m < music.Length; m++)
+                {
+                    var (loop, transition) = music[m]();
+                    var (loopClip, transitionClip) = FinishState(Parts.Phrase(loop), transition, MusicStateNames[m], rate);
+                    results[effects.Count + 1 + 2 * m] = loopClip;
+                    results[effects.Count + 2 + 2 * m] = transitionClip;
+                }
+            });
 
         SamplePool.Shared.Release();
         var all = new Dictionary<string, AudioClip>(results.Length, StringComparer.Ordinal);
@@ -228,8 +229,11 @@ public static class Soundtrack
     // A state's loop and transition get one gain, so the transition leads into the loop at the same level.
     private static (AudioClip Loop, AudioClip Transition) FinishState(Song loopSong, Song transitionSong, string state, int rate)
     {
-        var loop = loopSong.Render();
-        var transition = transitionSong.Render();
+        // The short transition renders beside its loop: it fills the cores while the loop mixes its tracks.
+        StereoBuffer? loopBuffer = null, transitionBuffer = null;
+        Parallel.Invoke(() => loopBuffer = loopSong.Render(), () => transitionBuffer = transitionSong.Render());
+        using var loop = loopBuffer!;
+        using var transition = transitionBuffer!;
         var frames = transitionSong.Frames;
         transition.FadeOutBefore(frames, rate / 125);
         var gain = MasterLimiter.LevelGain(loop, MusicLoudness, MusicCeiling);

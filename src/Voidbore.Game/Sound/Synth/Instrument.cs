@@ -9,10 +9,13 @@ public abstract class Instrument
     /// <summary>Renders the note from its first frame; <paramref name="seed"/> varies noise and phases from note to note.</summary>
     public abstract void Render(StereoBuffer into, double gateSeconds, double midi, float velocity, uint seed);
 
+    /// <summary>The length of a note's buffer, in frames.</summary>
+    public int Frames(double gateSeconds, int rate) => (int)Math.Ceiling(Duration(gateSeconds) * rate) + 1;
+
     /// <summary>The note in a rented buffer of its own; dispose it when it has been mixed.</summary>
     public StereoBuffer RenderNote(double gateSeconds, double midi, float velocity, uint seed, int rate)
     {
-        var frames = (int)Math.Ceiling(Duration(gateSeconds) * rate) + 1;
+        var frames = Frames(gateSeconds, rate);
         var buffer = StereoBuffer.Rent(frames, rate);
         Render(buffer, gateSeconds, midi, velocity, seed);
         // The last sliver of a tail is faded rather than cut, so no note ends on a step.

@@ -8,8 +8,15 @@ public sealed class PingPongDelay
     public double DampingHz = 3500;
     public double WarmUpSeconds = 12;
 
-    public void Process(StereoBuffer input, StereoBuffer output, float wet)
+    /// <summary>
+    /// Adds the echoes of <paramref name="input"/> to <paramref name="output"/> and to <paramref name="send"/> at once, each side scaled as a
+    /// centred <see cref="StereoBuffer.Mix"/> at <paramref name="outputLevel"/> and <paramref name="sendLevel"/> would
+    /// scale it: a song's echoes reach its mix and its room without a buffer of their own.
+    /// </summary>
+    public void Process(StereoBuffer input, StereoBuffer output, float outputLevel, StereoBuffer send, float sendLevel)
     {
+        var outputGains = StereoBuffer.PanGains(outputLevel, 0f);
+        var sendGains = StereoBuffer.PanGains(sendLevel, 0f);
         if (DelayFrames <= 0) return;
         var rate = input.Rate;
         var length = input.Length;
@@ -33,8 +40,10 @@ public sealed class PingPongDelay
             if (++index == DelayFrames) index = 0;
             if (k >= 0)
             {
-                output.Left[at] += yl * wet;
-                output.Right[at] += yr * wet;
+                output.Left[at] += yl * outputGains.Left;
+                output.Right[at] += yr * outputGains.Right;
+                send.Left[at] += yl * sendGains.Left;
+                send.Right[at] += yr * sendGains.Right;
             }
         }
     }

@@ -32,6 +32,15 @@ public sealed class Song
 
     public int Frames => Grid.FrameOf(Steps);
 
+    /// <summary>Notes rendering at once, one per core: more would only hold more buffers.</summary>
+    public static int NotesAtOnce => Math.Max(4, Environment.ProcessorCount);
+
+    /// <summary>
+    /// At most this much audio in the notes rendering at once: a track of long pads or drones renders a few
+    /// at a time, so their buffers do not add up to a hundred megabytes.
+    /// </summary>
+    public const double SecondsInFlight = 30;
+
     public Track Add(string name, Instrument instrument)
     {
         var track = new Track(name, instrument);
@@ -39,12 +48,12 @@ public sealed class Song
         return track;
     }
 
-    /// <summary>Renders the song into a buffer of its own (not pooled: it outlives the render).</summary>
+    /// <summary>Renders the song into a rented buffer; dispose it once the samples are copied out.</summary>
     public StereoBuffer Render()
     {
         var rate = Grid.Rate;
         var length = Loop ? Frames : Frames + (int)(TailSeconds * rate);
-        var master = new StereoBuffer(length, rate, Loop);
+        var master = StereoBuffer.Rent(length, rate, Loop);
         using var roomSend = StereoBuffer.Rent(length, rate, Loop);
         using var echoSend = StereoBuffer.Rent(length, rate, Loop);
         var anyRoom = false;
@@ -61,14 +70,11 @@ public sealed class Song
         }
         if (anyEcho)
         {
-            using var echoes = StereoBuffer.Rent(length, rate, Loop);
             var delay = new PingPongDelay { DelayFrames = Grid.FrameOf(DelaySteps), Feedback = DelayFeedback };
             // Long enough for the echoes to die away by 80 dB, so a loop starts with the echoes of its end.
             var repeats = Math.Log(1e-4) / Math.Log(Math.Clamp(DelayFeedback, 0.01f, 0.95f));
             delay.WarmUpSeconds = repeats * Grid.SecondsOf(DelaySteps);
-            delay.Process(echoSend, echoes, 1f);
-            master.Mix(echoes, 0, DelayLevel);
-            roomSend.Mix(echoes, 0, 0.35f * DelayLevel);
+            delay.Process(echoSend, master, DelayLevel, roomSend, 0.35f * DelayLevel);
             anyRoom = true;
         }
         if (anyRoom) Room.Process(roomSend, master, RoomLevel);
@@ -80,26 +86,29 @@ public sealed class Song
         var rate = Grid.Rate;
         var notes = track.Notes;
         var buffer = StereoBuffer.Rent(length, rate, Loop);
-        // Notes render in parallel a batch at a time and are summed in order: the result is the same
-        // on every run, and only a batch of note buffers is alive at once.
-        var batch = Math.Max(4, Environment.ProcessorCount);
-        var rendered = new StereoBuffer[Math.Min(batch, notes.Count)];
-        for (var first = 0; first < notes.Count; first += batch)
+        // Notes render in parallel, a window of them in flight, and are summed in order as each one's turn
+        // comes: the result is the same on every run, only the window's buffers are alive at once, and no
+        // core waits for the slowest note of a batch.
+        var budget = (long)(SecondsInFlight * rate);
+        var inFlight = new Queue<Task<StereoBuffer>>(NotesAtOnce);
+        var framesInFlight = 0L;
+        var mixed = 0;
+        for (var n = 0; n < notes.Count; n++)
         {
-            var count = Math.Min(batch, notes.Count - first);
-            var offset = first;
-            Parallel.For(0, count, j =>
-            {
-                var n = offset + j;
-                var note = notes[n];
-                var seed = (uint)(index * 7919 + n * 104729 + 1);
-                rendered[j] = track.Instrument.RenderNote(Grid.SecondsOf(note.Length), note.Midi, note.Velocity, seed, rate);
-            });
-            for (var j = 0; j < count; j++)
-            {
-                buffer.Mix(rendered[j], Grid.FrameOf(notes[first + j].Step));
-                rendered[j].Dispose();
-            }
+            var note = notes[n];
+            var frames = track.Instrument.Frames(Grid.SecondsOf(note.Length), rate);
+            while (inFlight.Count == NotesAtOnce || (inFlight.Count > 0 && framesInFlight + frames > budget)) MixNext();
+            var seed = (uint)(index * 7919 + n * 104729 + 1);
+            framesInFlight += frames;
+            inFlight.Enqueue(Task.Run(() => track.Instrument.RenderNote(Grid.SecondsOf(note.Length), note.Midi, note.Velocity, seed, rate)));
+        }
+        while (inFlight.Count > 0) MixNext();
+
+        void MixNext()
+        {
+            using var rendered = inFlight.Dequeue().Result;
+            framesInFlight -= rendered.Length;
+            buffer.Mix(rendered, Grid.FrameOf(notes[mixed++].Step));
         }
         track.ApplyInserts(buffer, Grid);
         return buffer;

@@ -8,6 +8,9 @@ namespace Voidbore.Game.Sound.Synth;
 /// </summary>
 public sealed class StereoBuffer : IDisposable
 {
+    /// <summary>Frames from which a pass over the buffer is shared among the cores, in pieces of this many.</summary>
+    internal const int ParallelFrom = 1 << 16;
+
     private bool pooled;
 
     public StereoBuffer(int length, int rate, bool wrap = false)
@@ -67,23 +70,43 @@ public sealed class StereoBuffer : IDisposable
     /// <summary>Adds <paramref name="source"/> starting at <paramref name="frame"/>, scaled and panned (−1 left, +1 right, equal power).</summary>
     public void Mix(StereoBuffer source, int frame = 0, float gain = 1f, float pan = 0f)
     {
-        var angle = (pan + 1f) * MathF.PI / 4f;
-        var leftGain = gain * MathF.Cos(angle) * MathF.Sqrt(2f);
-        var rightGain = gain * MathF.Sin(angle) * MathF.Sqrt(2f);
+        var (leftGain, rightGain) = PanGains(gain, pan);
         var inside = Math.Max(0, Math.Min(source.Length, Length - frame));
         var first = Math.Max(0, -frame);
         if (!Wrap || source.Length <= Length && frame >= 0)
         {
-            for (var i = first; i < inside; i++)
+            if (inside - first >= ParallelFrom)
             {
-                Left[frame + i] += source.Left[i] * leftGain;
-                Right[frame + i] += source.Right[i] * rightGain;
+                // A whole track into a song's mix: every frame is summed on its own, so the frames can be shared out.
+                var target = this;
+                Parallel.For(0, (inside - first + ParallelFrom - 1) / ParallelFrom, chunk =>
+                {
+                    var from = first + chunk * ParallelFrom;
+                    target.MixRange(source, frame, from, Math.Min(inside, from + ParallelFrom), leftGain, rightGain);
+                });
             }
+            else MixRange(source, frame, first, inside, leftGain, rightGain);
             if (!Wrap) return;
             for (var i = inside; i < source.Length; i++) Add(frame + i, source.Left[i] * leftGain, source.Right[i] * rightGain);
             return;
         }
         for (var i = 0; i < source.Length; i++) Add(frame + i, source.Left[i] * leftGain, source.Right[i] * rightGain);
+    }
+
+    private void MixRange(StereoBuffer source, int frame, int from, int to, float leftGain, float rightGain)
+    {
+        for (var i = from; i < to; i++)
+        {
+            Left[frame + i] += source.Left[i] * leftGain;
+            Right[frame + i] += source.Right[i] * rightGain;
+        }
+    }
+
+    /// <summary>What <see cref="Mix"/> multiplies each side by, for a gain and a pan (−1 left, +1 right, equal power).</summary>
+    public static (float Left, float Right) PanGains(float gain, float pan)
+    {
+        var angle = (pan + 1f) * MathF.PI / 4f;
+        return (gain * MathF.Cos(angle) * MathF.Sqrt(2f), gain * MathF.Sin(angle) * MathF.Sqrt(2f));
     }
 
     public void Scale(float gain)

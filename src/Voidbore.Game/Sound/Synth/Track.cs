@@ -48,19 +48,30 @@ public sealed class Track
     {
         if (HighPassHz > 0 || LowPassHz > 0 || CutoffAtStep is not null)
         {
-            Filter(buffer.Left, buffer.Length, buffer.Wrap, grid, 0);
-            Filter(buffer.Right, buffer.Length, buffer.Wrap, grid, 1);
+            // The sides filter apart, each from its own start.
+            Parallel.Invoke(
+                () => Filter(buffer.Left, buffer.Length, buffer.Wrap, grid, 0),
+                () => Filter(buffer.Right, buffer.Length, buffer.Wrap, grid, 1));
         }
-        if (Drive > 1f)
+        if (Drive > 1f) ForEachPiece(buffer, Overdrive);
+        if (DuckEverySteps > 0 && DuckDepth > 0) ForEachPiece(buffer, (b, from, to) => Duck(b, grid, from, to));
+    }
+
+    // Drive and ducking change each frame on its own, so a long track is shared out among the cores.
+    private static void ForEachPiece(StereoBuffer buffer, Action<StereoBuffer, int, int> pass)
+    {
+        var piece = StereoBuffer.ParallelFrom;
+        Parallel.For(0, (buffer.Length + piece - 1) / piece, p => pass(buffer, p * piece, Math.Min(buffer.Length, (p + 1) * piece)));
+    }
+
+    private void Overdrive(StereoBuffer buffer, int from, int to)
+    {
+        var makeUp = 1f / SynthMath.SoftClip(Drive * 0.5f) * 0.5f;
+        for (var i = from; i < to; i++)
         {
-            var makeUp = 1f / SynthMath.SoftClip(Drive * 0.5f) * 0.5f;
-            for (var i = 0; i < buffer.Length; i++)
-            {
-                buffer.Left[i] = SynthMath.SoftClip(buffer.Left[i] * Drive) * makeUp;
-                buffer.Right[i] = SynthMath.SoftClip(buffer.Right[i] * Drive) * makeUp;
-            }
+            buffer.Left[i] = SynthMath.SoftClip(buffer.Left[i] * Drive) * makeUp;
+            buffer.Right[i] = SynthMath.SoftClip(buffer.Right[i] * Drive) * makeUp;
         }
-        if (DuckEverySteps > 0 && DuckDepth > 0) Duck(buffer, grid);
     }
 
     private void Filter(float[] samples, int length, bool wrap, StepSequencer grid, int channel)
@@ -82,7 +93,7 @@ public sealed class Track
         }
     }
 
-    private void Duck(StereoBuffer buffer, StepSequencer grid)
+    private void Duck(StereoBuffer buffer, StepSequencer grid, int from, int to)
     {
         var period = DuckEverySteps * grid.FramesPerStep;
         var rate = grid.Rate;
@@ -90,7 +101,7 @@ public sealed class Track
         var release = DuckRelease * rate;
         // Where the previous period's recovery has got to; the dip starts from there, so the gain never jumps.
         var residual = Math.Exp(-(period - attack) / release);
-        for (var i = 0; i < buffer.Length; i++)
+        for (var i = from; i < to; i++)
         {
             var since = i % period;
             var shape = since < attack ? residual + (1 - residual) * since / attack : Math.Exp(-(since - attack) / release);
