@@ -12,7 +12,8 @@ namespace Voidbore.Desktop.Rendering;
 /// shield and laser on the wall near the ship; dust and star streaks that stretch with speed. Everything
 /// adds light (additive blending) and fades with depth, so the far tube sinks into the dark and the
 /// hazards in front of it stay the brightest things on screen. Runs inside the world renderer's camera
-/// set-up, after the opaque sprites, with depth test on and depth writes off; vertices relative to the eye.
+/// set-up, after the sprites, with depth test on and depth writes off; vertices relative to the eye, sent
+/// through the world's <see cref="QuadBatch"/> untextured.
 /// </summary>
 public sealed class TubeRenderer
 {
@@ -71,21 +72,17 @@ public sealed class TubeRenderer
         return new RuntimeColor(colour.R * f, colour.G * f, colour.B * f, colour.A);
     }
 
-    public void Draw()
+    /// <summary>Adds the tube's quads to the frame's batch; they go to the GPU with the particles, in one pass.</summary>
+    internal void Add(QuadBatch target)
     {
         if (wall is null) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(0);
-        Rlgl.Begin(DrawMode.Quads);
+        batch = target;
         vertices = 0;
         DrawWall(wall);
         DrawTrack(wall);
         DrawDust(wall);
         DrawStarTails(wall);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        batch = null;
         LastQuadCount = vertices / 4;
     }
 
@@ -304,12 +301,9 @@ public sealed class TubeRenderer
         g *= strength;
         b *= strength;
         vertices += 4;
-        Rlgl.Color4f(r, g, b, 1f);
-        Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
-        Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
-        Rlgl.Color4f(0f, 0f, 0f, 1f);
-        Rlgl.Vertex3f(t.X + side.X, t.Y + side.Y, t.Z + side.Z);
-        Rlgl.Vertex3f(t.X - side.X, t.Y - side.Y, t.Z - side.Z);
+        var bright = Opaque(r, g, b);
+        var dark = Opaque(0f, 0f, 0f);
+        batch!.AddFlat(QuadBlend.Additive, a - side, bright, a + side, bright, t + side, dark, t - side, dark);
     }
 
     // ---- colours ----
@@ -354,14 +348,23 @@ public sealed class TubeRenderer
     public int LastQuadCount { get; private set; }
 
     private int vertices;
+    private QuadBatch? batch;
+    private readonly Vector3[] corner = new Vector3[4];
+    private readonly uint[] cornerColour = new uint[4];
 
+    /// <summary>One corner of a wall quad; every fourth one sends the quad.</summary>
     private void Put(Vector3 position, float r, float g, float b)
     {
+        var k = vertices & 3;
+        corner[k] = position - eye;
+        cornerColour[k] = Opaque(MathF.Min(r, 1f), MathF.Min(g, 1f), MathF.Min(b, 1f));
         vertices++;
-        Rlgl.Color4f(MathF.Min(r, 1f), MathF.Min(g, 1f), MathF.Min(b, 1f), 1f);
-        var v = position - eye;
-        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        if (k == 3) batch!.AddFlat(QuadBlend.Additive, corner[0], cornerColour[0], corner[1], cornerColour[1], corner[2], cornerColour[2], corner[3], cornerColour[3]);
     }
+
+    /// <summary>A colour of full opacity, its channels cut to bytes the way rlgl's own float colours are.</summary>
+    private static uint Opaque(float r, float g, float b) =>
+        (uint)(byte)(r * 255f) | (uint)(byte)(g * 255f) << 8 | (uint)(byte)(b * 255f) << 16 | 0xFF000000u;
 
     private RuntimeColor Base(TubeWall w, float z)
     {

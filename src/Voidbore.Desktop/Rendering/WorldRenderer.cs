@@ -102,7 +102,7 @@ public sealed class WorldRenderer : IDisposable
         batch.Flush(SpriteCutoff);
 
         Rlgl.DisableDepthMask();
-        tube.Draw();
+        tube.Add(batch);
         var particles = AddParticles(scene, foreground: false);
         batch.Flush(ParticleCutoff);
 
@@ -280,7 +280,9 @@ public sealed class WorldRenderer : IDisposable
         {
             ref var q = ref items[order[i]];
             if (q.Additive != additive) continue;
-            batch.Add(q.Region.Texture, additive, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, q.Region, q.Colour);
+            // A picture with no transparent texel, drawn at full opacity, covers what lies behind it: no blending needed.
+            var blend = additive ? QuadBlend.Additive : q.Region.Opaque && q.Colour.A == 255 ? QuadBlend.Opaque : QuadBlend.Alpha;
+            batch.Add(q.Region.Texture, blend, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, q.Region, q.Colour);
         }
     }
 
@@ -339,7 +341,7 @@ public sealed class WorldRenderer : IDisposable
             var c = ToRaylib(colour);
             // Below one step of alpha it adds nothing a screen can show, and its fill is not free.
             if (c.A == 0) continue;
-            batch.Add(r.Texture, additive, offset - side + top, offset - side - top, offset + side - top, offset + side + top, r, c);
+            batch.Add(r.Texture, additive ? QuadBlend.Additive : QuadBlend.Alpha, offset - side + top, offset - side - top, offset + side - top, offset + side + top, r, c);
             drawn++;
         }
         return drawn;
