@@ -203,7 +203,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             if (engine.ActiveScene is { } scene) world.Draw(scene, width, height);
-            stats?.NoteSubmission(world.LastDrawCalls, world.LastSpriteCount + world.LastParticleCount);
+            stats?.NoteSubmission(world.LastDrawCalls, world.LastQuadsSent);
             ui!.Draw(engine.ActiveScene, width, height);
             stats?.NoteSubmission(ui.LastDrawCalls, ui.LastQuadCount);
             menu.Draw(height);

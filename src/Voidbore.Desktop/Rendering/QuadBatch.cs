@@ -128,14 +128,15 @@ internal sealed unsafe class QuadBatch : IDisposable
     public void SetViewProjection(Matrix4x4 matrix) => viewProjection = matrix;
 
     /// <summary>
-    /// A picture's quad, corners in order top left, bottom left, bottom right, top right. A picture with
-    /// an outline is drawn as that outline, cut from the same plane with the same texture coordinates.
+    /// A picture's quad, corners in order top left, bottom left, bottom right, top right. Where
+    /// <paramref name="fit"/> is asked and the picture has an outline, the outline is drawn instead, cut
+    /// from the same plane with the same texture coordinates.
     /// </summary>
     public void Add(uint texture, QuadBlend blend, in Vector3 topLeft, in Vector3 bottomLeft, in Vector3 bottomRight, in Vector3 topRight,
-        in SpriteAtlas.Region region, Raylib_cs.Color colour)
+        in SpriteAtlas.Region region, Raylib_cs.Color colour, bool fit = false)
     {
         var packed = Pack(colour);
-        if (region.Outline is { } outline)
+        if (fit && region.Outline is { } outline)
         {
             AddOutline(texture, blend, topLeft, bottomLeft, topRight, region, outline.Corners, packed);
             return;

@@ -24,6 +24,9 @@ public sealed class WorldRenderer : IDisposable
     private const float SpriteCutoff = 0.1f;
     // Below half a step of alpha a texel adds nothing a screen can show; dropping it spares the blend.
     private const float ParticleCutoff = 0.5f / 255f;
+    // A quad this many pixels across or more is drawn as its picture's outline: the corners it leaves out
+    // save more shading than the outline's extra corners cost. Smaller ones (stars, far sparks) stay quads.
+    private const float FitAcross = 40f;
 
     private readonly TextureCache textures;
     private readonly SpriteAtlas atlas;
@@ -48,6 +51,8 @@ public sealed class WorldRenderer : IDisposable
     private Vector3 forward;
     private float nearClip;
     private float farClip;
+    // Screen pixels that one world unit spans at a depth of one unit.
+    private float pixelsPerUnit;
 
     public WorldRenderer(TextureCache textures)
     {
@@ -73,13 +78,16 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The draw calls the last frame's world cost: one per run of quads or lines sent to the GPU.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>The quads the last frame's world sent: sprites, particles (a fitted outline counts its pieces) and the tube's.</summary>
+    public int LastQuadsSent { get; private set; }
+
     public void Draw(Scene scene, int width, int height)
     {
         var camera = FindCamera(scene);
         if (camera is null)
         {
             Raylib.ClearBackground(ToRaylib(RuntimeColor.Black));
-            LastSpriteCount = LastParticleCount = LastDrawCalls = 0;
+            LastSpriteCount = LastParticleCount = LastDrawCalls = LastQuadsSent = 0;
             return;
         }
         Raylib.ClearBackground(ToRaylib(camera.Background.WithAlpha(1f)));
@@ -125,6 +133,7 @@ public sealed class WorldRenderer : IDisposable
         LastSpriteCount = worldQuadCount + foregroundQuadCount;
         LastParticleCount = particles;
         LastDrawCalls = batch.TakeDrawCalls() + lineCalls;
+        LastQuadsSent = batch.TakeQuadsSent();
     }
 
     public void Dispose()
@@ -182,6 +191,7 @@ public sealed class WorldRenderer : IDisposable
             0, 0, 0, 1);
         var aspect = height > 0 ? width / (float)height : 1f;
         var focal = 1f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * (MathF.PI / 360f));
+        pixelsPerUnit = focal * height * 0.5f;
         var projection = new Matrix4x4(
             focal / aspect, 0, 0, 0,
             0, focal, 0, 0,
@@ -224,6 +234,7 @@ public sealed class WorldRenderer : IDisposable
             item.Region = atlas.Get(s.Sprite);
             item.Colour = ToRaylib(foreground ? s.Color : tube.Fogged(s.Color, depth));
             item.Additive = s.Additive;
+            item.Fit = 2f * reach * pixelsPerUnit >= FitAcross * MathF.Max(depth, nearClip);
         }
     }
 
@@ -282,7 +293,7 @@ public sealed class WorldRenderer : IDisposable
             if (q.Additive != additive) continue;
             // A picture with no transparent texel, drawn at full opacity, covers what lies behind it: no blending needed.
             var blend = additive ? QuadBlend.Additive : q.Region.Opaque && q.Colour.A == 255 ? QuadBlend.Opaque : QuadBlend.Alpha;
-            batch.Add(q.Region.Texture, blend, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, q.Region, q.Colour);
+            batch.Add(q.Region.Texture, blend, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, q.Region, q.Colour, q.Fit);
         }
     }
 
@@ -341,7 +352,8 @@ public sealed class WorldRenderer : IDisposable
             var c = ToRaylib(colour);
             // Below one step of alpha it adds nothing a screen can show, and its fill is not free.
             if (c.A == 0) continue;
-            batch.Add(r.Texture, additive ? QuadBlend.Additive : QuadBlend.Alpha, offset - side + top, offset - side - top, offset + side - top, offset + side + top, r, c);
+            var fit = 2f * half * pixelsPerUnit >= FitAcross * depth;
+            batch.Add(r.Texture, additive ? QuadBlend.Additive : QuadBlend.Alpha, offset - side + top, offset - side - top, offset + side - top, offset + side + top, r, c, fit);
             drawn++;
         }
         return drawn;
@@ -414,5 +426,6 @@ public sealed class WorldRenderer : IDisposable
         public SpriteAtlas.Region Region;
         public Raylib_cs.Color Colour;
         public bool Additive;
+        public bool Fit;
     }
 }
