@@ -13,6 +13,8 @@ namespace Voidbore.Desktop.Rendering;
 /// discards nothing: software GL shades every covered pixel, so the cheapest program that gives the same
 /// colour is worth choosing. <see cref="SetViewProjection"/> takes the matrix that maps the vertices to
 /// the screen (the world's are relative to the eye, the UI's in pixels).
+/// With <see cref="PlainVariable"/> set to 1 every quad goes through rlgl instead, one vertex at a time,
+/// whole (no outline) and blended (never opaque): the slow, plain way, to check the batch against.
 /// </summary>
 internal sealed unsafe class QuadBatch : IDisposable
 {
@@ -88,6 +90,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
         """;
 
+    public const string PlainVariable = "VOIDBORE_PLAIN_QUADS";
+
     private Vertex[] vertices = new Vertex[4 * 1024];
     private Run[] runs = new Run[64];
     private int quadCount;
@@ -101,6 +105,13 @@ internal sealed unsafe class QuadBatch : IDisposable
     private int vboQuads;
     private bool loaded;
     private Matrix4x4 viewProjection = Matrix4x4.Identity;
+
+    public QuadBatch() : this(Environment.GetEnvironmentVariable(PlainVariable) == "1") { }
+
+    public QuadBatch(bool plain) { Plain = plain; }
+
+    /// <summary>Whether quads go through rlgl one by one, as a check on the batch.</summary>
+    public bool Plain { get; }
 
     /// <summary>Draw calls sent since the counter was last read.</summary>
     public int DrawCalls { get; private set; }
@@ -136,7 +147,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         in SpriteAtlas.Region region, Raylib_cs.Color colour, bool fit = false)
     {
         var packed = Pack(colour);
-        if (fit && region.Outline is { } outline)
+        if (fit && !Plain && region.Outline is { } outline)
         {
             AddOutline(texture, blend, topLeft, bottomLeft, topRight, region, outline.Corners, packed);
             return;
@@ -155,6 +166,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>Any quad: two triangles, a-b-c and a-c-d.</summary>
     public void AddQuad(uint texture, QuadBlend blend, in Vertex a, in Vertex b, in Vertex c, in Vertex d)
     {
+        if (Plain && blend == QuadBlend.Opaque) blend = QuadBlend.Alpha;
         var quad = quadCount;
         if ((quad + 1) * 4 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
         var v = quad * 4;
@@ -203,6 +215,11 @@ internal sealed unsafe class QuadBatch : IDisposable
         EnsureLoaded();
         // Whatever rlgl still holds was drawn before these quads and must reach the screen first.
         Rlgl.DrawRenderBatchActive();
+        if (Plain)
+        {
+            FlushPlain(cutoff);
+            return;
+        }
         Rlgl.EnableVertexArray(vao);
         Upload(0, Math.Min(quadCount, QuadsPerUpload));
         var uploadedFrom = 0;
@@ -261,6 +278,42 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableTexture();
+        quadCount = 0;
+        runCount = 0;
+    }
+
+    /// <summary>Every quad through rlgl's own vertex calls, with rlgl's matrices (which the callers keep equal to the batch's).</summary>
+    private void FlushPlain(float cutoff)
+    {
+        var program = cutoffProgram.Shader;
+        Raylib.BeginShaderMode(program);
+        // A uniform goes to the program in use, which rlgl binds only when it draws.
+        Rlgl.EnableShader(program.Id);
+        var value = cutoff;
+        Rlgl.SetUniform(cutoffProgram.Cutoff, &value, (int)ShaderUniformDataType.Float, 1);
+        for (var r = 0; r < runCount; r++)
+        {
+            var run = runs[r];
+            Rlgl.SetBlendMode(run.Blend == QuadBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(run.Texture != 0 ? run.Texture : Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            for (var q = run.First; q < run.First + run.Count; q++)
+                for (var v = q * 4; v < q * 4 + 4; v++)
+                {
+                    ref readonly var vertex = ref vertices[v];
+                    var c = vertex.Colour;
+                    Rlgl.TexCoord2f(vertex.U, vertex.V);
+                    Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+                    Rlgl.Vertex3f(vertex.Position.X, vertex.Position.Y, vertex.Position.Z);
+                }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            QuadsSent += run.Count;
+            DrawCalls++;
+        }
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         quadCount = 0;
         runCount = 0;
     }

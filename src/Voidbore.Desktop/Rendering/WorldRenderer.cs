@@ -105,8 +105,7 @@ public sealed class WorldRenderer : IDisposable
         SortBackToFront(worldQuads, worldQuadCount, ref worldOrder, ref sortKeys);
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
 
-        AddQuads(worldQuads, worldOrder, worldQuadCount, additive: false);
-        AddQuads(worldQuads, worldOrder, worldQuadCount, additive: true);
+        AddQuads(worldQuads, worldOrder, worldQuadCount);
         batch.Flush(SpriteCutoff);
 
         Rlgl.DisableDepthMask();
@@ -115,8 +114,7 @@ public sealed class WorldRenderer : IDisposable
         batch.Flush(ParticleCutoff);
 
         Rlgl.DisableDepthTest();
-        AddQuads(foregroundQuads, foregroundOrder, foregroundQuadCount, additive: false);
-        AddQuads(foregroundQuads, foregroundOrder, foregroundQuadCount, additive: true);
+        AddQuads(foregroundQuads, foregroundOrder, foregroundQuadCount);
         batch.Flush(SpriteCutoff);
         particles += AddParticles(scene, foreground: true);
         batch.Flush(ParticleCutoff);
@@ -285,16 +283,32 @@ public sealed class WorldRenderer : IDisposable
     /// after: light adds the same in any order onto what lies behind it, so the two kinds need not
     /// interleave by depth, and a frame switches blend mode twice, not at every change in depth order.
     /// </summary>
+    private void AddQuads(QuadItem[] items, int[] order, int count)
+    {
+        // The plain check draws strictly back to front, as the grouping claims to look.
+        if (batch.Plain)
+        {
+            for (var i = 0; i < count; i++) AddQuad(items[order[i]]);
+            return;
+        }
+        AddQuads(items, order, count, additive: false);
+        AddQuads(items, order, count, additive: true);
+    }
+
     private void AddQuads(QuadItem[] items, int[] order, int count, bool additive)
     {
         for (var i = 0; i < count; i++)
         {
             ref var q = ref items[order[i]];
-            if (q.Additive != additive) continue;
-            // A picture with no transparent texel, drawn at full opacity, covers what lies behind it: no blending needed.
-            var blend = additive ? QuadBlend.Additive : q.Region.Opaque && q.Colour.A == 255 ? QuadBlend.Opaque : QuadBlend.Alpha;
-            batch.Add(q.Region.Texture, blend, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, q.Region, q.Colour, q.Fit);
+            if (q.Additive == additive) AddQuad(q);
         }
+    }
+
+    private void AddQuad(in QuadItem q)
+    {
+        // A picture with no transparent texel, drawn at full opacity, covers what lies behind it: no blending needed.
+        var blend = q.Additive ? QuadBlend.Additive : q.Region.Opaque && q.Colour.A == 255 ? QuadBlend.Opaque : QuadBlend.Alpha;
+        batch.Add(q.Region.Texture, blend, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, q.Region, q.Colour, q.Fit);
     }
 
     // ---- particles ----
