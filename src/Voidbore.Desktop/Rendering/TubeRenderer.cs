@@ -48,8 +48,12 @@ public sealed class TubeRenderer
     }
 
     /// <summary>Finds the scene's wall for this frame; the world renderer asks <see cref="Fogged"/> before it draws.</summary>
-    public void Prepare(Scene scene, Vector3 eyePosition)
+    public void Prepare(Scene scene, Vector3 eyePosition) => Prepare(scene, eyePosition, null);
+
+    /// <summary>As <see cref="Prepare(Scene, Vector3)"/>, with the camera's view, so quads that cannot show are left out.</summary>
+    internal void Prepare(Scene scene, Vector3 eyePosition, in ViewVolume? view)
     {
+        this.view = view;
         walls.Clear();
         scene.FindComponents(walls);
         wall = null;
@@ -303,6 +307,8 @@ public sealed class TubeRenderer
         vertices += 4;
         var bright = Opaque(r, g, b);
         var dark = Opaque(0f, 0f, 0f);
+        if ((bright & 0x00FFFFFFu) == 0) return;
+        if (view is { } v && v.Excludes(a - side, a + side, t + side, t - side)) return;
         batch!.AddFlat(QuadBlend.Additive, a - side, bright, a + side, bright, t + side, dark, t - side, dark);
     }
 
@@ -348,6 +354,7 @@ public sealed class TubeRenderer
     public int LastQuadCount { get; private set; }
 
     private int vertices;
+    private ViewVolume? view;
     private QuadBatch? batch;
     private readonly Vector3[] corner = new Vector3[4];
     private readonly uint[] cornerColour = new uint[4];
@@ -359,7 +366,18 @@ public sealed class TubeRenderer
         corner[k] = position - eye;
         cornerColour[k] = Opaque(MathF.Min(r, 1f), MathF.Min(g, 1f), MathF.Min(b, 1f));
         vertices++;
-        if (k == 3) batch!.AddFlat(QuadBlend.Additive, corner[0], cornerColour[0], corner[1], cornerColour[1], corner[2], cornerColour[2], corner[3], cornerColour[3]);
+        if (k == 3 && Shows()) batch!.AddFlat(QuadBlend.Additive, corner[0], cornerColour[0], corner[1], cornerColour[1], corner[2], cornerColour[2], corner[3], cornerColour[3]);
+    }
+
+    /// <summary>
+    /// Whether the quad just put could change a pixel: light of nothing adds nothing (the fogged far wall
+    /// comes to black before its end), and the wall beside and behind the camera lies outside the view
+    /// though it is cut the finest. Either is left out before software GL has to set it up.
+    /// </summary>
+    private bool Shows()
+    {
+        if (((cornerColour[0] | cornerColour[1] | cornerColour[2] | cornerColour[3]) & 0x00FFFFFFu) == 0) return false;
+        return view is not { } v || !v.Excludes(corner[0], corner[1], corner[2], corner[3]);
     }
 
     /// <summary>A colour of full opacity, its channels cut to bytes the way rlgl's own float colours are.</summary>

@@ -53,6 +53,9 @@ public sealed class WorldRenderer : IDisposable
     private float farClip;
     // Screen pixels that one world unit spans at a depth of one unit.
     private float pixelsPerUnit;
+    // Tangents of half the field of view, across and up.
+    private float halfWidth;
+    private float halfHeight;
 
     public WorldRenderer(TextureCache textures)
     {
@@ -100,7 +103,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        tube.Prepare(scene, eye);
+        tube.Prepare(scene, eye, new ViewVolume(right, up, forward, nearClip, halfWidth, halfHeight));
         GatherSprites(scene);
         SortBackToFront(worldQuads, worldQuadCount, ref worldOrder, ref sortKeys);
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
@@ -190,6 +193,8 @@ public sealed class WorldRenderer : IDisposable
         var aspect = height > 0 ? width / (float)height : 1f;
         var focal = 1f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * (MathF.PI / 360f));
         pixelsPerUnit = focal * height * 0.5f;
+        halfHeight = 1f / focal;
+        halfWidth = aspect / focal;
         var projection = new Matrix4x4(
             focal / aspect, 0, 0, 0,
             0, focal, 0, 0,
