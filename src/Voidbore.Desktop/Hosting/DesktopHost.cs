@@ -195,6 +195,7 @@ public sealed class DesktopHost : IDisposable
                 StartPendingReplay(engine, replays);
                 for (var i = 0; i < steps; i++) driver.RunStep(raw);
             }
+            stats?.EndSection(FrameStats.Section.Steps);
             engine.Device.ReportFocus(Raylib.IsWindowFocused());
             if (!borderless && Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());
 
@@ -204,13 +205,16 @@ public sealed class DesktopHost : IDisposable
             Raylib.ClearBackground(Color.Black);
             if (engine.ActiveScene is { } scene) world.Draw(scene, width, height);
             stats?.NoteSubmission(world.LastDrawCalls, world.LastQuadsSent);
+            stats?.EndSection(FrameStats.Section.World);
             ui!.Draw(engine.ActiveScene, width, height);
             stats?.NoteSubmission(ui.LastDrawCalls, ui.LastQuadCount);
+            stats?.EndSection(FrameStats.Section.Ui);
             menu.Draw(height);
             if (isLastFrame && options.ScreenshotPath is not null) pendingShots.Add(options.ScreenshotPath);
             foreach (var path in pendingShots) Screenshot(path);
             pendingShots.Clear();
             Raylib.EndDrawing();
+            stats?.EndSection(FrameStats.Section.Present);
             if (menuEntered && !menuDrawn)
             {
                 menuDrawn = true;
