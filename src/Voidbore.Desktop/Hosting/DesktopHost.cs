@@ -202,8 +202,9 @@ public sealed class DesktopHost : IDisposable
             (width, height) = RenderSize();
             world!.Alpha = script is not null || replays?.Controls.Speed == 0 ? 1f : driver.Alpha;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            // The world clears the screen to its camera's background itself; a second clear would cost a screen of fill.
             if (engine.ActiveScene is { } scene) world.Draw(scene, width, height);
+            else Raylib.ClearBackground(Color.Black);
             stats?.NoteSubmission(world.LastDrawCalls, world.LastQuadsSent);
             stats?.EndSection(FrameStats.Section.World);
             ui!.Draw(engine.ActiveScene, width, height);
