@@ -11,8 +11,20 @@ namespace Voidbore.Desktop.Hosting;
 /// </summary>
 public sealed class FramePacer
 {
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Func<double> seconds;
+    private readonly Action<int> sleep;
     private double deadline = double.NaN;
+
+    public FramePacer() : this(Stopwatch.StartNew(), Thread.Sleep) { }
+
+    private FramePacer(Stopwatch clock, Action<int> sleep) : this(() => clock.Elapsed.TotalSeconds, sleep) { }
+
+    /// <summary>With its own clock (seconds) and sleep (milliseconds), for a test to drive.</summary>
+    internal FramePacer(Func<double> seconds, Action<int> sleep)
+    {
+        this.seconds = seconds;
+        this.sleep = sleep;
+    }
 
     /// <summary>Frames a second to hold to; 0 or less draws as fast as the frame allows.</summary>
     public int TargetFps { get; set; }
@@ -26,10 +38,13 @@ public sealed class FramePacer
             return;
         }
         var period = 1.0 / TargetFps;
-        var now = clock.Elapsed.TotalSeconds;
-        if (double.IsNaN(deadline) || now - deadline > period) deadline = now;
+        var now = seconds();
+        if (double.IsNaN(deadline)) deadline = now;
+        // The next frame's turn comes a period after this one's; a frame late by less than a period
+        // starts the next at once, one late by more gives up the lost turns.
         deadline += period;
+        if (deadline < now - period) deadline = now;
         var milliseconds = (int)((deadline - now) * 1000.0);
-        if (milliseconds > 0) Thread.Sleep(milliseconds);
+        if (milliseconds > 0) sleep(milliseconds);
     }
 }
