@@ -44,7 +44,7 @@ public sealed class FramePacer
         // starts the next at once, one late by more gives up the lost turns.
         deadline += period;
         if (deadline < now - period) deadline = now;
-        var milliseconds = (int)((deadline - now) * 1000.0);
+        var milliseconds = (int)Math.Round((deadline - now) * 1000.0);
         if (milliseconds > 0) sleep(milliseconds);
     }
 }
