@@ -110,9 +110,15 @@ public static class RenderBench
         }
     }
 
-    private static string Describe(Figures f) => string.Create(CultureInfo.InvariantCulture,
-        $"frame {f.MedianWall,6:F2} ms median, p99 {f.P99Wall,6:F2}, max {f.MaxWall,6:F2}; game thread {f.MeanThread,5:F2} ms (median {f.MedianThread:F2}); " +
-        $"process {f.MeanProcess,6:F2} ms CPU = {f.Cores:F2} cores; {f.MeanDraws:0} draw calls, {f.MeanQuads:0} quads");
+    private static string Describe(Figures f)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"frame {f.MedianWall,6:F2} ms median, p99 {f.P99Wall,6:F2}, max {f.MaxWall,6:F2}; game thread {f.MeanThread,5:F2} ms (median {f.MedianThread:F2}); " +
+            $"process {f.MeanProcess,6:F2} ms CPU = {f.Cores:F2} cores; {f.MeanDraws:0} draw calls, {f.MeanQuads:0} quads");
+        if (!(f.MeanWorld > 0)) return line;
+        return line + string.Create(CultureInfo.InvariantCulture,
+            $"\n      game thread's parts: steps {f.MeanSteps:F2} ms, world {f.MeanWorld:F2}, UI {f.MeanUi:F2}, present {f.MeanPresent:F2}");
+    }
 
     private static BiomeSettings Cloudiest(WorldLibrary library)
     {

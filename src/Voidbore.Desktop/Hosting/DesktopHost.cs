@@ -48,6 +48,7 @@ public sealed class DesktopHost : IDisposable
     private EmbeddedScoreService? scoreService;
     private IAudioOutput? audioOutput;
     private readonly FrameStats? stats = FrameStats.FromEnvironment();
+    private readonly FramePacer pacer = new();
     private bool menuEntered;
     private bool menuDrawn;
     private bool windowOpen;
@@ -111,7 +112,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // Drawn at the display's own rate (fixed steps keep the game at 60 whatever it is), 60 where it is not known.
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(stats?.Uncapped == true ? 0 : refresh is >= 30 and <= 360 ? refresh : 60);
+        Raylib.SetTargetFPS(0);
+        pacer.TargetFps = stats?.Uncapped == true ? 0 : refresh is >= 30 and <= 360 ? refresh : 60;
         Raylib.SetWindowMinSize(320, 180);
         audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Log.Write);
 
@@ -193,21 +195,27 @@ public sealed class DesktopHost : IDisposable
                 StartPendingReplay(engine, replays);
                 for (var i = 0; i < steps; i++) driver.RunStep(raw);
             }
+            stats?.EndSection(FrameStats.Section.Steps);
             engine.Device.ReportFocus(Raylib.IsWindowFocused());
             if (!borderless && Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());
 
             (width, height) = RenderSize();
             world!.Alpha = script is not null || replays?.Controls.Speed == 0 ? 1f : driver.Alpha;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            // The world clears the screen to its camera's background itself; a second clear would cost a screen of fill.
             if (engine.ActiveScene is { } scene) world.Draw(scene, width, height);
-            stats?.NoteSubmission(world.LastDrawCalls, world.LastSpriteCount + world.LastParticleCount);
+            else Raylib.ClearBackground(Color.Black);
+            stats?.NoteSubmission(world.LastDrawCalls, world.LastQuadsSent);
+            stats?.EndSection(FrameStats.Section.World);
             ui!.Draw(engine.ActiveScene, width, height);
+            stats?.NoteSubmission(ui.LastDrawCalls, ui.LastQuadCount);
+            stats?.EndSection(FrameStats.Section.Ui);
             menu.Draw(height);
             if (isLastFrame && options.ScreenshotPath is not null) pendingShots.Add(options.ScreenshotPath);
             foreach (var path in pendingShots) Screenshot(path);
             pendingShots.Clear();
             Raylib.EndDrawing();
+            stats?.EndSection(FrameStats.Section.Present);
             if (menuEntered && !menuDrawn)
             {
                 menuDrawn = true;
@@ -223,6 +231,7 @@ public sealed class DesktopHost : IDisposable
             DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
             // A development aid: an uneven frame rate, to show that the game plays the same at any.
             if (jitter is not null) Thread.Sleep(jitter.Next(options.FrameJitterMilliseconds!.Value + 1));
+            pacer.Wait();
 
             frame++;
             if (isLastFrame || engine.QuitRequested) break;
@@ -287,7 +296,7 @@ public sealed class DesktopHost : IDisposable
         var uncapped = stats?.Uncapped == true;
         if (device.VSync && !uncapped) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(uncapped ? 0 : device.FrameCap);
+        pacer.TargetFps = uncapped ? 0 : device.FrameCap;
         if (device.CursorHidden && !Raylib.IsCursorHidden()) Raylib.HideCursor();
         else if (!device.CursorHidden && Raylib.IsCursorHidden()) Raylib.ShowCursor();
     }
@@ -342,6 +351,7 @@ public sealed class DesktopHost : IDisposable
         if (engine is not null) HeadlessRun.FinishRequests(engine);
         if (windowOpen)
         {
+            ui?.Dispose();
             ui = null;
             fonts?.Dispose();
             world?.Dispose();

@@ -24,6 +24,9 @@ public sealed class FrameStats
     private readonly List<Row> rows = new(4096);
     private readonly List<(int Frame, string Line)> marks = new();
     private double lastWall, lastThread, lastProcess;
+    // The game thread's CPU time at the end of each part of the frame: its fixed steps, the world, the UI, the present.
+    private readonly double[] sectionEnds = new double[SectionCount];
+    private const int SectionCount = 4;
     private int pendingDraws, pendingQuads, lastCollections;
     private bool started;
 
@@ -53,7 +56,16 @@ public sealed class FrameStats
         var thread = Now(ClockThreadCpu);
         var process = Now(ClockProcessCpu);
         var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + 100 * GC.CollectionCount(2);
-        if (started) rows.Add(new Row(wall - lastWall, thread - lastThread, process - lastProcess, pendingDraws, pendingQuads, collections - lastCollections));
+        if (started)
+        {
+            var steps = Part(0, lastThread);
+            var world = Part(1, sectionEnds[0]);
+            var ui = Part(2, sectionEnds[1]);
+            var present = Part(3, sectionEnds[2]);
+            rows.Add(new Row(wall - lastWall, thread - lastThread, process - lastProcess, pendingDraws, pendingQuads, collections - lastCollections,
+                steps, world, ui, present));
+        }
+        Array.Clear(sectionEnds);
         lastCollections = collections;
         started = true;
         lastWall = wall;
@@ -61,6 +73,13 @@ public sealed class FrameStats
         lastProcess = process;
         pendingDraws = pendingQuads = 0;
     }
+
+    /// <summary>The end of one part of the frame (<see cref="Section"/>), on the game thread.</summary>
+    public void EndSection(Section section) => sectionEnds[(int)section] = Now(ClockThreadCpu);
+
+    public enum Section { Steps, World, Ui, Present }
+
+    private double Part(int index, double from) => sectionEnds[index] > 0 && from > 0 ? sectionEnds[index] - from : 0;
 
     public void NoteSubmission(int drawCalls, int quads)
     {
@@ -83,7 +102,7 @@ public sealed class FrameStats
         try
         {
             var text = new StringBuilder();
-            text.AppendLine("# frame wall_ms game_thread_cpu_ms process_cpu_ms draw_calls quads collections(gen0+gen1+gen2, gen2 as hundreds)");
+            text.AppendLine("# frame wall_ms game_thread_cpu_ms process_cpu_ms draw_calls quads collections(gen0+gen1+gen2, gen2 as hundreds) steps_ms world_ms ui_ms present_ms");
             foreach (var (frame, line) in marks) text.AppendLine(FormattableString.Invariant($"# mark {frame} {line}"));
             text.AppendLine(FormattableString.Invariant($"# peak_rss_kb {StatusKilobytes("VmHWM:")}"));
             text.AppendLine(FormattableString.Invariant($"# rss_kb {StatusKilobytes("VmRSS:")}"));
@@ -91,7 +110,7 @@ public sealed class FrameStats
             {
                 var r = rows[i];
                 text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{i} {r.Wall * 1e3:F3} {r.Thread * 1e3:F3} {r.Process * 1e3:F3} {r.Draws} {r.Quads} {r.Collections}"));
+                    $"{i} {r.Wall * 1e3:F3} {r.Thread * 1e3:F3} {r.Process * 1e3:F3} {r.Draws} {r.Quads} {r.Collections} {r.Steps * 1e3:F3} {r.World * 1e3:F3} {r.Ui * 1e3:F3} {r.Present * 1e3:F3}"));
             }
             File.WriteAllText(path, text.ToString());
         }
@@ -133,5 +152,6 @@ public sealed class FrameStats
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int clock_gettime(int clock, out TimeSpec time);
 
-    private readonly record struct Row(double Wall, double Thread, double Process, int Draws, int Quads, int Collections);
+    private readonly record struct Row(double Wall, double Thread, double Process, int Draws, int Quads, int Collections,
+        double Steps, double World, double Ui, double Present);
 }

@@ -42,7 +42,11 @@ internal sealed class SpriteAtlas : IDisposable
     {
         var valid = picture.Width > 0 && picture.Height > 0 && picture.Rgba.Length >= picture.Width * picture.Height * 4;
         if (!valid || picture.Width > LargestPacked || picture.Height > LargestPacked)
-            return new Region(textures.Get(picture).Id, 0, 0, 1, 1, picture.Version, -1, 0, 0, 0, 0);
+            return new Region(textures.Get(picture).Id, 0, 0, 1, 1, picture.Version, -1, 0, 0, 0, 0)
+            {
+                Opaque = valid && IsOpaque(picture),
+                Outline = valid ? SpriteOutline.Of(picture.Rgba, picture.Width, picture.Height) : null,
+            };
 
         int pageIndex, x, y;
         if (old is { PageIndex: >= 0 } previous && previous.PixelWidth == picture.Width && previous.PixelHeight == picture.Height)
@@ -61,7 +65,20 @@ internal sealed class SpriteAtlas : IDisposable
         const float scale = 1f / PageSize;
         return new Region(pages[pageIndex].Texture.Id,
             x * scale, y * scale, (x + picture.Width) * scale, (y + picture.Height) * scale,
-            picture.Version, pageIndex, x, y, picture.Width, picture.Height);
+            picture.Version, pageIndex, x, y, picture.Width, picture.Height)
+        {
+            Opaque = IsOpaque(picture),
+            Outline = SpriteOutline.Of(picture.Rgba, picture.Width, picture.Height),
+        };
+    }
+
+    private static bool IsOpaque(Picture picture)
+    {
+        var rgba = picture.Rgba;
+        var end = picture.Width * picture.Height * 4;
+        for (var i = 3; i < end; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Finds room on a shelf of some page, opening a new shelf or page as needed.</summary>
@@ -104,9 +121,16 @@ internal sealed class SpriteAtlas : IDisposable
             Raylib.UpdateTextureRec(page.Texture, new Rectangle(x - Padding, y - Padding, w, h), data);
     }
 
-    /// <summary>Where a picture lies: a texture and its texture coordinates (v = 0 at the picture's top row).</summary>
+    /// <summary>
+    /// Where a picture lies: a texture and its texture coordinates (v = 0 at the picture's top row); whether
+    /// every texel is opaque, and the outline of the texels that show, where it is worth drawing instead of the quad.
+    /// </summary>
     public readonly record struct Region(uint Texture, float U0, float V0, float U1, float V1, int Version,
-        int PageIndex, int PixelX, int PixelY, int PixelWidth, int PixelHeight);
+        int PageIndex, int PixelX, int PixelY, int PixelWidth, int PixelHeight)
+    {
+        public bool Opaque { get; init; }
+        public SpriteOutline? Outline { get; init; }
+    }
 
     private sealed class Page
     {

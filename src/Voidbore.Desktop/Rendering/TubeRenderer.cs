@@ -12,7 +12,8 @@ namespace Voidbore.Desktop.Rendering;
 /// shield and laser on the wall near the ship; dust and star streaks that stretch with speed. Everything
 /// adds light (additive blending) and fades with depth, so the far tube sinks into the dark and the
 /// hazards in front of it stay the brightest things on screen. Runs inside the world renderer's camera
-/// set-up, after the opaque sprites, with depth test on and depth writes off; vertices relative to the eye.
+/// set-up, after the sprites, with depth test on and depth writes off; vertices relative to the eye, sent
+/// through the world's <see cref="QuadBatch"/> untextured.
 /// </summary>
 public sealed class TubeRenderer
 {
@@ -47,8 +48,12 @@ public sealed class TubeRenderer
     }
 
     /// <summary>Finds the scene's wall for this frame; the world renderer asks <see cref="Fogged"/> before it draws.</summary>
-    public void Prepare(Scene scene, Vector3 eyePosition)
+    public void Prepare(Scene scene, Vector3 eyePosition) => Prepare(scene, eyePosition, null);
+
+    /// <summary>As <see cref="Prepare(Scene, Vector3)"/>, with the camera's view, so quads that cannot show are left out.</summary>
+    internal void Prepare(Scene scene, Vector3 eyePosition, in ViewVolume? view)
     {
+        this.view = view;
         walls.Clear();
         scene.FindComponents(walls);
         wall = null;
@@ -71,21 +76,17 @@ public sealed class TubeRenderer
         return new RuntimeColor(colour.R * f, colour.G * f, colour.B * f, colour.A);
     }
 
-    public void Draw()
+    /// <summary>Adds the tube's quads to the frame's batch; they go to the GPU with the particles, in one pass.</summary>
+    internal void Add(QuadBatch target)
     {
         if (wall is null) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(0);
-        Rlgl.Begin(DrawMode.Quads);
+        batch = target;
         vertices = 0;
         DrawWall(wall);
         DrawTrack(wall);
         DrawDust(wall);
         DrawStarTails(wall);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        batch = null;
         LastQuadCount = vertices / 4;
     }
 
@@ -105,16 +106,7 @@ public sealed class TubeRenderer
         {
             var z1 = z0 + slice;
             var step = AroundStep(z0) * (bands ? 4 : 2);
-            var near0 = Base(w, z0);
-            var near1 = Base(w, z1);
-            for (var i = 0; i < Around; i += step)
-            {
-                var j = i + step;
-                Vertex(w, i, z0, w.Radius, near0, BaseStrength);
-                Vertex(w, j, z0, w.Radius, near0, BaseStrength);
-                Vertex(w, j, z1, w.Radius, near1, BaseStrength);
-                Vertex(w, i, z1, w.Radius, near1, BaseStrength);
-            }
+            Band(w, step, z0, Base(w, z0), z1, Base(w, z1), w.Radius, BaseStrength);
         }
 
         // Rings, each pattern at its own spacing; the sweep front decides which pattern a depth shows.
@@ -130,15 +122,7 @@ public sealed class TubeRenderer
             var width = pattern == TubePattern.Bands ? w.SegmentLength * 0.9f : RingWidth;
             var strength = RingStrength * (pattern == TubePattern.Bands ? 0.3f : pattern == TubePattern.Grid && index % 2 != 0 ? 0.55f : 1f);
             var step = AroundStep(z);
-            var colour = LinesAt(w, z);
-            var farColour = LinesAt(w, z + width);
-            for (var i = 0; i < Around; i += step)
-            {
-                Vertex(w, i, z, w.Radius - 0.01f, colour, strength);
-                Vertex(w, i + step, z, w.Radius - 0.01f, colour, strength);
-                Vertex(w, i + step, z + width, w.Radius - 0.01f, farColour, strength);
-                Vertex(w, i, z + width, w.Radius - 0.01f, farColour, strength);
-            }
+            Band(w, step, z, LinesAt(w, z), z + width, LinesAt(w, z + width), w.Radius - 0.01f, strength);
         }
 
         // Lanes along the depth at the clock positions (or winding, for a spiral). A straight lane needs
@@ -164,6 +148,29 @@ public sealed class TubeRenderer
                 Lane(w, a0, a1, from, to, strength);
             }
             from = to;
+        }
+    }
+
+    /// <summary>
+    /// A band of quads around the wall from depth <paramref name="z0"/> to <paramref name="z1"/>, every
+    /// <paramref name="step"/>-th of the 48 steps. Each corner is shaded once and shared by the two quads
+    /// that meet there.
+    /// </summary>
+    private void Band(TubeWall w, int step, float z0, RuntimeColor colour0, float z1, RuntimeColor colour1, float radius, float strength)
+    {
+        var count = 0;
+        for (var i = 0; i <= Around; i += step)
+        {
+            ringNear[count] = Shade(w, new Vector3(cosines[i] * radius, sines[i] * radius, z0), i * MathF.Tau / Around, colour0, strength);
+            ringFar[count] = Shade(w, new Vector3(cosines[i] * radius, sines[i] * radius, z1), i * MathF.Tau / Around, colour1, strength);
+            count++;
+        }
+        for (var k = 0; k + 1 < count; k++)
+        {
+            Put(ringNear[k]);
+            Put(ringNear[k + 1]);
+            Put(ringFar[k + 1]);
+            Put(ringFar[k]);
         }
     }
 
@@ -304,23 +311,20 @@ public sealed class TubeRenderer
         g *= strength;
         b *= strength;
         vertices += 4;
-        Rlgl.Color4f(r, g, b, 1f);
-        Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
-        Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
-        Rlgl.Color4f(0f, 0f, 0f, 1f);
-        Rlgl.Vertex3f(t.X + side.X, t.Y + side.Y, t.Z + side.Z);
-        Rlgl.Vertex3f(t.X - side.X, t.Y - side.Y, t.Z - side.Z);
+        var bright = Opaque(r, g, b);
+        var dark = Opaque(0f, 0f, 0f);
+        if ((bright & 0x00FFFFFFu) == 0) return;
+        if (view is { } v && v.Excludes(a - side, a + side, t + side, t - side)) return;
+        batch!.AddFlat(QuadBlend.Additive, a - side, bright, a + side, bright, t + side, dark, t - side, dark);
     }
 
     // ---- colours ----
 
-    private void Vertex(TubeWall w, int i, float z, float radius, RuntimeColor colour, float strength)
-    {
-        var position = new Vector3(cosines[i] * radius, sines[i] * radius, z);
-        Emit(w, position, i * MathF.Tau / Around, colour, strength);
-    }
+    private void Emit(TubeWall w, Vector3 position, float angle, RuntimeColor colour, float strength) =>
+        Put(Shade(w, position, angle, colour, strength));
 
-    private void Emit(TubeWall w, Vector3 position, float angle, RuntimeColor colour, float strength)
+    /// <summary>A point of the wall lit by the fog, the ship's engine, shield and laser, and the flash.</summary>
+    private WallPoint Shade(TubeWall w, Vector3 position, float angle, RuntimeColor colour, float strength)
     {
         var z = position.Z;
         var fog = Fog(w, z);
@@ -347,21 +351,51 @@ public sealed class TubeRenderer
         r += w.Flash.R * flash;
         g += w.Flash.G * flash;
         b += w.Flash.B * flash;
-        Put(position, r * fog, g * fog, b * fog);
+        return Point(position, r * fog, g * fog, b * fog);
     }
 
     /// <summary>Quads the last frame drew for the tube.</summary>
     public int LastQuadCount { get; private set; }
 
     private int vertices;
+    private ViewVolume? view;
+    private QuadBatch? batch;
+    private readonly Vector3[] corner = new Vector3[4];
+    private readonly uint[] cornerColour = new uint[4];
 
-    private void Put(Vector3 position, float r, float g, float b)
+    private readonly WallPoint[] ringNear = new WallPoint[Around + 1];
+    private readonly WallPoint[] ringFar = new WallPoint[Around + 1];
+
+    private void Put(Vector3 position, float r, float g, float b) => Put(Point(position, r, g, b));
+
+    /// <summary>A corner as it is sent: relative to the eye, its colour in bytes.</summary>
+    private WallPoint Point(Vector3 position, float r, float g, float b) =>
+        new(position - eye, Opaque(MathF.Min(r, 1f), MathF.Min(g, 1f), MathF.Min(b, 1f)));
+
+    /// <summary>One corner of a wall quad; every fourth one sends the quad.</summary>
+    private void Put(in WallPoint point)
     {
+        var k = vertices & 3;
+        corner[k] = point.Position;
+        cornerColour[k] = point.Colour;
         vertices++;
-        Rlgl.Color4f(MathF.Min(r, 1f), MathF.Min(g, 1f), MathF.Min(b, 1f), 1f);
-        var v = position - eye;
-        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        if (k == 3 && Shows()) batch!.AddFlat(QuadBlend.Additive, corner[0], cornerColour[0], corner[1], cornerColour[1], corner[2], cornerColour[2], corner[3], cornerColour[3]);
     }
+
+    /// <summary>
+    /// Whether the quad just put could change a pixel: light of nothing adds nothing (the fogged far wall
+    /// comes to black before its end), and the wall beside and behind the camera lies outside the view
+    /// though it is cut the finest. Either is left out before software GL has to set it up.
+    /// </summary>
+    private bool Shows()
+    {
+        if (((cornerColour[0] | cornerColour[1] | cornerColour[2] | cornerColour[3]) & 0x00FFFFFFu) == 0) return false;
+        return view is not { } v || !v.Excludes(corner[0], corner[1], corner[2], corner[3]);
+    }
+
+    /// <summary>A colour of full opacity, its channels cut to bytes the way rlgl's own float colours are.</summary>
+    private static uint Opaque(float r, float g, float b) =>
+        (uint)(byte)(r * 255f) | (uint)(byte)(g * 255f) << 8 | (uint)(byte)(b * 255f) << 16 | 0xFF000000u;
 
     private RuntimeColor Base(TubeWall w, float z)
     {
@@ -409,6 +443,8 @@ public sealed class TubeRenderer
         var d = MathF.IEEERemainder(a - b, MathF.Tau);
         return MathF.Exp(-d * d / (width * width));
     }
+
+    private readonly record struct WallPoint(Vector3 Position, uint Colour);
 
     private struct Dust
     {

@@ -24,6 +24,9 @@ public sealed class WorldRenderer : IDisposable
     private const float SpriteCutoff = 0.1f;
     // Below half a step of alpha a texel adds nothing a screen can show; dropping it spares the blend.
     private const float ParticleCutoff = 0.5f / 255f;
+    // A quad this many pixels across or more is drawn as its picture's outline: the corners it leaves out
+    // save more shading than the outline's extra corners cost. Smaller ones (stars, far sparks) stay quads.
+    private const float FitAcross = 40f;
 
     private readonly TextureCache textures;
     private readonly SpriteAtlas atlas;
@@ -48,6 +51,11 @@ public sealed class WorldRenderer : IDisposable
     private Vector3 forward;
     private float nearClip;
     private float farClip;
+    // Screen pixels that one world unit spans at a depth of one unit.
+    private float pixelsPerUnit;
+    // Tangents of half the field of view, across and up.
+    private float halfWidth;
+    private float halfHeight;
 
     public WorldRenderer(TextureCache textures)
     {
@@ -73,13 +81,16 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The draw calls the last frame's world cost: one per run of quads or lines sent to the GPU.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>The quads the last frame's world sent: sprites, particles (a fitted outline counts its pieces) and the tube's.</summary>
+    public int LastQuadsSent { get; private set; }
+
     public void Draw(Scene scene, int width, int height)
     {
         var camera = FindCamera(scene);
         if (camera is null)
         {
             Raylib.ClearBackground(ToRaylib(RuntimeColor.Black));
-            LastSpriteCount = LastParticleCount = LastDrawCalls = 0;
+            LastSpriteCount = LastParticleCount = LastDrawCalls = LastQuadsSent = 0;
             return;
         }
         Raylib.ClearBackground(ToRaylib(camera.Background.WithAlpha(1f)));
@@ -92,23 +103,21 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        tube.Prepare(scene, eye);
+        tube.Prepare(scene, eye, new ViewVolume(right, up, forward, nearClip, halfWidth, halfHeight));
         GatherSprites(scene);
         SortBackToFront(worldQuads, worldQuadCount, ref worldOrder, ref sortKeys);
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
 
-        AddQuads(worldQuads, worldOrder, worldQuadCount, additive: false);
-        AddQuads(worldQuads, worldOrder, worldQuadCount, additive: true);
+        AddQuads(worldQuads, worldOrder, worldQuadCount);
         batch.Flush(SpriteCutoff);
 
         Rlgl.DisableDepthMask();
-        tube.Draw();
+        tube.Add(batch);
         var particles = AddParticles(scene, foreground: false);
         batch.Flush(ParticleCutoff);
 
         Rlgl.DisableDepthTest();
-        AddQuads(foregroundQuads, foregroundOrder, foregroundQuadCount, additive: false);
-        AddQuads(foregroundQuads, foregroundOrder, foregroundQuadCount, additive: true);
+        AddQuads(foregroundQuads, foregroundOrder, foregroundQuadCount);
         batch.Flush(SpriteCutoff);
         particles += AddParticles(scene, foreground: true);
         batch.Flush(ParticleCutoff);
@@ -125,6 +134,7 @@ public sealed class WorldRenderer : IDisposable
         LastSpriteCount = worldQuadCount + foregroundQuadCount;
         LastParticleCount = particles;
         LastDrawCalls = batch.TakeDrawCalls() + lineCalls;
+        LastQuadsSent = batch.TakeQuadsSent();
     }
 
     public void Dispose()
@@ -182,6 +192,9 @@ public sealed class WorldRenderer : IDisposable
             0, 0, 0, 1);
         var aspect = height > 0 ? width / (float)height : 1f;
         var focal = 1f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * (MathF.PI / 360f));
+        pixelsPerUnit = focal * height * 0.5f;
+        halfHeight = 1f / focal;
+        halfWidth = aspect / focal;
         var projection = new Matrix4x4(
             focal / aspect, 0, 0, 0,
             0, focal, 0, 0,
@@ -224,6 +237,7 @@ public sealed class WorldRenderer : IDisposable
             item.Region = atlas.Get(s.Sprite);
             item.Colour = ToRaylib(foreground ? s.Color : tube.Fogged(s.Color, depth));
             item.Additive = s.Additive;
+            item.Fit = 2f * reach * pixelsPerUnit >= FitAcross * MathF.Max(depth, nearClip);
         }
     }
 
@@ -274,14 +288,32 @@ public sealed class WorldRenderer : IDisposable
     /// after: light adds the same in any order onto what lies behind it, so the two kinds need not
     /// interleave by depth, and a frame switches blend mode twice, not at every change in depth order.
     /// </summary>
+    private void AddQuads(QuadItem[] items, int[] order, int count)
+    {
+        // The plain check draws strictly back to front, as the grouping claims to look.
+        if (batch.Plain)
+        {
+            for (var i = 0; i < count; i++) AddQuad(items[order[i]]);
+            return;
+        }
+        AddQuads(items, order, count, additive: false);
+        AddQuads(items, order, count, additive: true);
+    }
+
     private void AddQuads(QuadItem[] items, int[] order, int count, bool additive)
     {
         for (var i = 0; i < count; i++)
         {
             ref var q = ref items[order[i]];
-            if (q.Additive != additive) continue;
-            batch.Add(q.Region.Texture, additive, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, q.Region, q.Colour);
+            if (q.Additive == additive) AddQuad(q);
         }
+    }
+
+    private void AddQuad(in QuadItem q)
+    {
+        // A picture with no transparent texel, drawn at full opacity, covers what lies behind it: no blending needed.
+        var blend = q.Additive ? QuadBlend.Additive : q.Region.Opaque && q.Colour.A == 255 ? QuadBlend.Opaque : QuadBlend.Alpha;
+        batch.Add(q.Region.Texture, blend, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, q.Region, q.Colour, q.Fit);
     }
 
     // ---- particles ----
@@ -339,7 +371,8 @@ public sealed class WorldRenderer : IDisposable
             var c = ToRaylib(colour);
             // Below one step of alpha it adds nothing a screen can show, and its fill is not free.
             if (c.A == 0) continue;
-            batch.Add(r.Texture, additive, offset - side + top, offset - side - top, offset + side - top, offset + side + top, r, c);
+            var fit = 2f * half * pixelsPerUnit >= FitAcross * depth;
+            batch.Add(r.Texture, additive ? QuadBlend.Additive : QuadBlend.Alpha, offset - side + top, offset - side - top, offset + side - top, offset + side + top, r, c, fit);
             drawn++;
         }
         return drawn;
@@ -412,5 +445,6 @@ public sealed class WorldRenderer : IDisposable
         public SpriteAtlas.Region Region;
         public Raylib_cs.Color Colour;
         public bool Additive;
+        public bool Fit;
     }
 }

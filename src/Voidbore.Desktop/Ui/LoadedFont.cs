@@ -10,6 +10,9 @@ namespace Voidbore.Desktop.Ui;
 public sealed unsafe class LoadedFont
 {
     private readonly float[] latinAdvance = new float[256];
+    private readonly int[] latinIndex = new int[256];
+    private readonly Dictionary<int, int> otherIndex = new();
+    private readonly int missingIndex;
     private readonly Dictionary<int, float> otherAdvance = new();
     private readonly float fallbackAdvance;
     private readonly bool owned;
@@ -23,9 +26,20 @@ public sealed unsafe class LoadedFont
         {
             var glyph = font.Glyphs[i];
             float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
-            if (glyph.Value is >= 0 and < 256) latinAdvance[glyph.Value] = advance;
-            else otherAdvance[glyph.Value] = advance;
+            if (glyph.Value is >= 0 and < 256)
+            {
+                latinAdvance[glyph.Value] = advance;
+                latinIndex[glyph.Value] = i;
+            }
+            else
+            {
+                otherAdvance[glyph.Value] = advance;
+                otherIndex.TryAdd(glyph.Value, i);
+            }
+            if (glyph.Value == '?') missingIndex = i;
         }
+        for (var c = 0; c < 256; c++)
+            if (latinIndex[c] == 0 && (font.GlyphCount == 0 || font.Glyphs[0].Value != c)) latinIndex[c] = missingIndex;
         fallbackAdvance = latinAdvance['?'] > 0 ? latinAdvance['?'] : font.BaseSize * 0.5f;
     }
 
@@ -59,6 +73,13 @@ public sealed unsafe class LoadedFont
         if (codepoint < 32 || Has(codepoint)) return 0;
         if (Fallback is not null && Fallback.Has(codepoint)) return 1;
         return -1;
+    }
+
+    /// <summary>Where the character's glyph is in the font's tables; a character it lacks gets the '?' glyph, as Raylib gives it.</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        if (codepoint is >= 0 and < 256) return latinIndex[codepoint];
+        return otherIndex.TryGetValue(codepoint, out var index) ? index : missingIndex;
     }
 
     public float BoxAdvance => Font.BaseSize * 0.6f;

@@ -13,12 +13,16 @@ namespace Voidbore.Desktop.Ui;
 /// Draws every enabled canvas of the scene over the world: depth first in hierarchy order, so later
 /// siblings lie on top. Images with their fill, slices and aspect; text with the real font at its
 /// pixel size; an input field's caret. Nothing on an inactive entity or in a disabled graphic is drawn.
+/// Every rectangle, picture and glyph goes into one <see cref="QuadBatch"/>, sent once at the end, so a
+/// screen full of text costs a few draw calls and no native call per glyph; the quads are the ones
+/// Raylib's own drawing would make, so the screen looks the same.
 /// </summary>
-public sealed unsafe class UiRenderer
+public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly TextureCache textures;
     private readonly FontCache fonts;
     private readonly List<Graphic> graphics = new();
+    private readonly QuadBatch batch = new();
     private int[] codepoints = new int[256];
     private int screenHeight;
 
@@ -30,11 +34,18 @@ public sealed unsafe class UiRenderer
 
     public int LastGraphicCount { get; private set; }
 
+    /// <summary>The draw calls and quads the last frame's UI cost.</summary>
+    public int LastDrawCalls { get; private set; }
+    public int LastQuadCount { get; private set; }
+
     public void Draw(Scene? scene, int width, int height)
     {
         LastGraphicCount = 0;
+        LastDrawCalls = LastQuadCount = 0;
         if (scene is null) return;
         screenHeight = height;
+        // Pixels, y down, as Raylib's own 2D drawing has them.
+        batch.SetViewProjection(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1));
         var canvases = Canvas.EnabledIn(scene);
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -43,8 +54,13 @@ public sealed unsafe class UiRenderer
             var scale = canvas.ScaleFor(width, height);
             DrawTree(canvas.Entity, scale);
         }
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        batch.Flush(0f);
+        LastDrawCalls = batch.TakeDrawCalls();
+        LastQuadCount = batch.TakeQuadsSent();
     }
+
+    public void Dispose() => batch.Dispose();
 
     private void DrawTree(Entity entity, float scale)
     {
@@ -81,8 +97,8 @@ public sealed unsafe class UiRenderer
         if (fill <= 0) return;
         if (image.Sprite is null)
         {
-            if (image.FillMethod == FillMethod.Radial360 && fill < 1) DrawRadial(textures.White, rect, image, color);
-            else Raylib.DrawRectangleRec(ToScreen(image.FilledRect(rect, out _)), color);
+            if (image.FillMethod == FillMethod.Radial360 && fill < 1) DrawRadial(0, rect, image, color);
+            else Rectangle(ToScreen(image.FilledRect(rect, out _)), color);
             return;
         }
         var texture = textures.Get(image.Sprite);
@@ -94,14 +110,14 @@ public sealed unsafe class UiRenderer
         }
         if (image.FillMethod == FillMethod.Radial360 && fill < 1)
         {
-            DrawRadial(texture, fitted, image, color);
+            DrawRadial(texture.Id, fitted, image, color);
             return;
         }
         var dest = image.FilledRect(fitted, out var uv);
         var w = image.Sprite.Width;
         var h = image.Sprite.Height;
         var source = new Rectangle(uv.X * w, (1 - uv.W) * h, (uv.Z - uv.X) * w, (uv.W - uv.Y) * h);
-        Raylib.DrawTexturePro(texture, source, ToScreen(dest), Vector2.Zero, 0, color);
+        Picture(texture, source, ToScreen(dest), color);
     }
 
     private void DrawSliced(Texture2D texture, UiImage image, UiRect rect, Color color)
@@ -127,15 +143,15 @@ public sealed unsafe class UiRenderer
                 if (dw <= 0 || dh <= 0) continue;
                 var source = new Rectangle(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
                 var dest = new Rectangle(xs[col], screenHeight - ys[row], dw, dh);
-                Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, color);
+                Picture(texture, source, dest, color);
             }
         }
     }
 
     private static float ScaleOf(Graphic g) => UiLayout.GetScale(g.Entity);
 
-    /// <summary>A pie slice as a triangle fan from the centre, textured with the matching part of the picture.</summary>
-    private void DrawRadial(Texture2D texture, UiRect rect, UiImage image, Color color)
+    /// <summary>A pie slice as a triangle fan from the centre, textured with the matching part of the picture (texture 0: plain colour).</summary>
+    private void DrawRadial(uint texture, UiRect rect, UiImage image, Color color)
     {
         const int Segments = 64;
         var fill = image.ClampedFill;
@@ -144,30 +160,30 @@ public sealed unsafe class UiRenderer
         var steps = Math.Max(1, (int)MathF.Ceiling(Segments * fill));
         var center = rect.Center;
         var half = rect.Size * 0.5f;
-        // Triangles go into the quad batch as quads with a doubled corner, as Raylib's own shapes do,
-        // so the texture binding survives the mode.
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var colour = QuadBatch.Pack(color);
         var previous = EdgePoint(start, half);
         for (var i = 1; i <= steps; i++)
         {
             var point = EdgePoint(start + sweep * i / steps, half);
-            // Screen y points down, so the winding flips; keep every triangle facing the viewer.
-            RadialVertex(center, rect);
-            if (image.FillClockwise) { RadialVertex(center + point, rect); RadialVertex(center + previous, rect); RadialVertex(center + previous, rect); }
-            else { RadialVertex(center + previous, rect); RadialVertex(center + point, rect); RadialVertex(center + point, rect); }
+            // Each triangle is a quad with a doubled corner. Screen y points down, so the winding flips;
+            // keep every triangle facing the viewer.
+            var middle = RadialVertex(center, rect, colour);
+            if (image.FillClockwise)
+            {
+                var far = RadialVertex(center + previous, rect, colour);
+                batch.AddQuad(texture, QuadBlend.Alpha, middle, RadialVertex(center + point, rect, colour), far, far);
+            }
+            else
+            {
+                var far = RadialVertex(center + point, rect, colour);
+                batch.AddQuad(texture, QuadBlend.Alpha, middle, RadialVertex(center + previous, rect, colour), far, far);
+            }
             previous = point;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private void RadialVertex(Vector2 p, UiRect r)
-    {
-        Rlgl.TexCoord2f((p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height);
-        Rlgl.Vertex2f(p.X, screenHeight - p.Y);
-    }
+    private QuadBatch.Vertex RadialVertex(Vector2 p, UiRect r, uint colour) =>
+        new(new Vector3(p.X, screenHeight - p.Y, 0), (p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height, colour);
 
     /// <summary>Where a ray from the centre at <paramref name="angle"/> leaves a rectangle of half-size <paramref name="half"/>.</summary>
     private static Vector2 EdgePoint(float angle, Vector2 half)
@@ -255,16 +271,40 @@ public sealed unsafe class UiRenderer
             for (var i = 0; i < count; i++)
             {
                 var box = new Rectangle(at.X + advance * 0.12f, at.Y + size * 0.2f, advance * 0.76f, size * 0.66f);
-                Raylib.DrawRectangleLinesEx(box, MathF.Max(1f, size / 16f), color);
+                Outline(box, MathF.Max(1f, size / 16f), color);
                 at.X += advance;
             }
             return at.X;
         }
         var drawWith = source == 1 ? font.Fallback! : font;
-        fixed (int* p = codepoints) Raylib.DrawTextCodepoints(drawWith.Font, p, count, at, size, drawWith.Spacing, color);
+        Glyphs(drawWith, count, at, size, color);
         var width = 0f;
         for (var i = 0; i < count; i++) width += drawWith.Advance(codepoints[i]);
         return at.X + width * scale + drawWith.Spacing * count;
+    }
+
+    /// <summary>A run of glyphs laid out and cut from the font's texture as Raylib's own text drawing does it.</summary>
+    private void Glyphs(LoadedFont font, int count, Vector2 at, float size, Color color)
+    {
+        var f = font.Font;
+        var scale = size / f.BaseSize;
+        var padding = (float)f.GlyphPadding;
+        var offsetX = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var codepoint = codepoints[i];
+            var index = font.GlyphIndex(codepoint);
+            var glyph = f.Glyphs[index];
+            var rec = f.Recs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                var dest = new Rectangle(at.X + offsetX + glyph.OffsetX * scale - padding * scale, at.Y + glyph.OffsetY * scale - padding * scale,
+                    (rec.Width + 2f * padding) * scale, (rec.Height + 2f * padding) * scale);
+                var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2f * padding, rec.Height + 2f * padding);
+                Picture(f.Texture, source, dest, color);
+            }
+            offsetX += (glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale) + font.Spacing;
+        }
     }
 
     private void DrawCaret(InputField field, UiText text, float scale)
@@ -291,11 +331,49 @@ public sealed unsafe class UiRenderer
         if (field.AllSelected && full > 0)
         {
             var selection = new UiRect(left - 2, top - pixelSize, full + 4, pixelSize);
-            Raylib.DrawRectangleRec(ToScreen(selection), ToRaylib(new RuntimeColor(0.35f, 0.7f, 1f, 0.35f * text.DrawColor.A)));
+            Rectangle(ToScreen(selection), ToRaylib(new RuntimeColor(0.35f, 0.7f, 1f, 0.35f * text.DrawColor.A)));
         }
         if (!field.CaretVisible) return;
         var caretRect = new UiRect(left + before + 1, top - pixelSize, MathF.Max(1, field.CaretWidth * scale), pixelSize);
-        Raylib.DrawRectangleRec(ToScreen(caretRect), ToRaylib(text.DrawColor));
+        Rectangle(ToScreen(caretRect), ToRaylib(text.DrawColor));
+    }
+
+    // ---- quads ----
+
+    /// <summary>A part of a texture stretched over a screen rectangle (pixels, y down), corners as Raylib places them.</summary>
+    private void Picture(Texture2D texture, Rectangle source, Rectangle dest, Color color)
+    {
+        float w = texture.Width, h = texture.Height;
+        if (w <= 0 || h <= 0) return;
+        var colour = QuadBatch.Pack(color);
+        float u0 = source.X / w, v0 = source.Y / h, u1 = (source.X + source.Width) / w, v1 = (source.Y + source.Height) / h;
+        float x0 = dest.X, y0 = dest.Y, x1 = dest.X + dest.Width, y1 = dest.Y + dest.Height;
+        batch.AddQuad(texture.Id, QuadBlend.Alpha,
+            new QuadBatch.Vertex(new Vector3(x0, y0, 0), u0, v0, colour),
+            new QuadBatch.Vertex(new Vector3(x0, y1, 0), u0, v1, colour),
+            new QuadBatch.Vertex(new Vector3(x1, y1, 0), u1, v1, colour),
+            new QuadBatch.Vertex(new Vector3(x1, y0, 0), u1, v0, colour));
+    }
+
+    /// <summary>A plain rectangle (pixels, y down).</summary>
+    private void Rectangle(Rectangle r, Color color)
+    {
+        var colour = QuadBatch.Pack(color);
+        batch.AddFlat(QuadBlend.Alpha,
+            new Vector3(r.X, r.Y, 0), colour,
+            new Vector3(r.X, r.Y + r.Height, 0), colour,
+            new Vector3(r.X + r.Width, r.Y + r.Height, 0), colour,
+            new Vector3(r.X + r.Width, r.Y, 0), colour);
+    }
+
+    /// <summary>A rectangle's outline, <paramref name="thick"/> pixels wide on the inside, in four bars as Raylib draws it.</summary>
+    private void Outline(Rectangle r, float thick, Color color)
+    {
+        if (thick > r.Width || thick > r.Height) thick = r.Width >= r.Height ? r.Height / 2 : r.Width / 2;
+        Rectangle(new Rectangle(r.X, r.Y, r.Width, thick), color);
+        Rectangle(new Rectangle(r.X, r.Y - thick + r.Height, r.Width, thick), color);
+        Rectangle(new Rectangle(r.X, r.Y + thick, thick, r.Height - thick * 2f), color);
+        Rectangle(new Rectangle(r.X - thick + r.Width, r.Y + thick, thick, r.Height - thick * 2f), color);
     }
 
     // ---- conversions ----
