@@ -8,12 +8,20 @@ using Voidbore.Runtime.Hosting;
 
 namespace Voidbore.Game.Tests.Composition;
 
+[CollectionDefinition(nameof(SteadyFrameAllocationTests), DisableParallelization = true)]
+public sealed class SteadyFrameAllocationCollection;
+
 /// <summary>
 /// Steady play allocates nothing: an idle main menu, and a run in flight among drifting hazards with the
 /// score counting, the ship steering (by a held axis, or by the demo's pilot) and the music and sound
 /// mixed each step. Frames that create objects (spawns, shots, impacts) are left out by a stretch in
 /// which nothing new appears.
+/// Bytes are counted per thread, but a scene on another thread can still hand this one work that is not
+/// the game's steady frame (the first use of a process-wide cache lands on whichever thread gets there
+/// first, at whatever frame it happens to be), so these run on their own, after the tests that run side
+/// by side.
 /// </summary>
+[Collection(nameof(SteadyFrameAllocationTests))]
 public class SteadyFrameAllocationTests
 {
     // The menu's demo starts after 20 s without input; the menu is measured before that.
