@@ -17,13 +17,15 @@ public sealed class HostSoundTests : IDisposable
     public void The_title_music_of_the_main_menu_comes_out_of_the_sound_device()
     {
         SoundServer.Ensure();
-        Environment.SetEnvironmentVariable("PULSE_SERVER", SoundServer.Address);
         var path = Path.Combine(home, "sink.wav");
         DesktopProcess.Result result;
+        // Other window tests' games play at the same time: this one plays into a sink of its own.
+        using (var sink = SoundServer.CreateSink())
         using (var display = XvfbServer.Start(90))
-        using (SoundServer.Record(path))
+        using (SoundServer.Record(path, sink.Name))
         {
-            result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(300), "--frames", "300");
+            var environment = new Dictionary<string, string?> { ["PULSE_SERVER"] = SoundServer.Address, ["PULSE_SINK"] = sink.Name };
+            result = DesktopProcess.Run(display.Display, home, TimeSpan.FromSeconds(300), environment, "--frames", "300");
         }
 
         Assert.True(result.ExitCode == 0, result.Errors);

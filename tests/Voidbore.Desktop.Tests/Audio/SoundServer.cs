@@ -34,15 +34,53 @@ internal static partial class SoundServer
         setenv("XDG_RUNTIME_DIR", RuntimeDirectory, 1);
     }
 
-    /// <summary>Starts recording the sink's monitor into a WAV file; dispose the recorder to stop it and finish the file.</summary>
-    public static Recorder Record(string path)
+    /// <summary>Starts recording a sink's monitor into a WAV file; dispose the recorder to stop it and finish the file.</summary>
+    public static Recorder Record(string path, string sink = Sink)
     {
-        var start = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-d", Sink + ".monitor", "--file-format=wav", "--rate=48000", "--channels=2", "--format=s16le", path })
+        var start = Tool("parec");
+        foreach (var a in new[] { "-d", sink + ".monitor", "--file-format=wav", "--rate=48000", "--channels=2", "--format=s16le", path })
             start.ArgumentList.Add(a);
+        return new Recorder(Process.Start(start)!, path);
+    }
+
+    /// <summary>
+    /// A null sink of the caller's own, gone when disposed. Every game the window tests start plays into the
+    /// shared sink, side by side: a test that judges one game's sound (its loudness, its peaks) records a
+    /// sink that only that game plays into (it names it in PULSE_SINK).
+    /// </summary>
+    public static PrivateSink CreateSink()
+    {
+        var name = $"vb_{Guid.NewGuid():N}";
+        var module = Pactl("load-module", "module-null-sink", $"sink_name={name}", "rate=48000");
+        return new PrivateSink(name, module);
+    }
+
+    public sealed class PrivateSink(string name, string module) : IDisposable
+    {
+        public string Name { get; } = name;
+
+        public void Dispose() => Pactl("unload-module", module);
+    }
+
+    private static string Pactl(params string[] args)
+    {
+        var start = Tool("pactl");
+        start.RedirectStandardOutput = true;
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(30_000)) throw new TimeoutException("pactl " + string.Join(' ', args) + " did not finish");
+        if (process.ExitCode != 0) throw new InvalidOperationException($"pactl {string.Join(' ', args)} failed: {errors}");
+        return output.Trim();
+    }
+
+    private static ProcessStartInfo Tool(string name)
+    {
+        var start = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardError = true };
         start.Environment["PULSE_SERVER"] = Address;
         start.Environment["XDG_RUNTIME_DIR"] = RuntimeDirectory;
-        return new Recorder(Process.Start(start)!, path);
+        return start;
     }
 
     private static string FindScript()
