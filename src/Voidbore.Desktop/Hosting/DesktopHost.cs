@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     private FontCache? fonts;
     private UiRenderer? ui;
     private DesignerMenu? menu;
+    private CoverFold? coverFold;
     private EmbeddedScoreService? scoreService;
     private IAudioOutput? audioOutput;
     private readonly FrameStats? stats = FrameStats.FromEnvironment();
@@ -122,6 +123,7 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontCache(Path.Combine(gameOptions.ContentRoot, "fonts"));
         TextMetrics.Measurer = fonts;
         ui = new UiRenderer(textures, fonts);
+        if (CoverFold.Wanted) coverFold = new CoverFold();
         menu = new DesignerMenu(fonts);
 
         // The player's stored display settings, applied before the first frame, so the game opens as it was left.
@@ -203,7 +205,19 @@ public sealed class DesktopHost : IDisposable
             world!.Alpha = script is not null || replays?.Controls.Speed == 0 ? 1f : driver.Alpha;
             Raylib.BeginDrawing();
             // The world clears the screen to its camera's background itself; a second clear would cost a screen of fill.
-            if (engine.ActiveScene is { } scene) world.Draw(scene, width, height);
+            if (engine.ActiveScene is { } scene)
+            {
+                if (coverFold is not null && ui!.TakeCover(scene, width, height, out var coverTexture, out var coverSource, out var coverPlace, out var coverColour))
+                {
+                    coverFold.BeginWorld(width, height);
+                    var (worldWidth, worldHeight) = CoverFold.WorldSize(width, height);
+                    world.Draw(scene, worldWidth, worldHeight);
+                    coverFold.EndWorld();
+                    coverFold.Compose(coverTexture, coverSource, coverPlace, coverColour);
+                    stats?.NoteSubmission(1, 1);
+                }
+                else world.Draw(scene, width, height);
+            }
             else Raylib.ClearBackground(Color.Black);
             stats?.NoteSubmission(world.LastDrawCalls, world.LastQuadsSent);
             stats?.EndSection(FrameStats.Section.World);
@@ -353,6 +367,8 @@ public sealed class DesktopHost : IDisposable
         {
             ui?.Dispose();
             ui = null;
+            coverFold?.Dispose();
+            coverFold = null;
             fonts?.Dispose();
             world?.Dispose();
             textures?.Dispose();
