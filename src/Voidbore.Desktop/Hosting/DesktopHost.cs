@@ -240,8 +240,11 @@ public sealed class DesktopHost : IDisposable
                     RunWarmup.Start(gameOptions.ContentRoot, engine.Log);
                     // The run's panels and bars go to the GPU now, not in the first frame of a run.
                     foreach (var picture in ArtWarmup.GalleryPictures()) textures!.Get(picture);
+                    world.QueueForAtlas(ArtWarmup.WorldPictures());
                 }
             }
+            // The hazards' pictures go into the atlas while the menu shows, a slice of a frame at a time.
+            if (menuDrawn) world.PlaceQueued(1.0);
             DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
             // A development aid: an uneven frame rate, to show that the game plays the same at any.
             if (jitter is not null) Thread.Sleep(jitter.Next(options.FrameJitterMilliseconds!.Value + 1));

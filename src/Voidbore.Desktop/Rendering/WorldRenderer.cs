@@ -70,6 +70,29 @@ public sealed class WorldRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    private readonly Queue<Picture> toPlace = new();
+    private readonly System.Diagnostics.Stopwatch placing = new();
+
+    /// <summary>Pictures a run can show, to be copied into the atlas a few a frame (<see cref="PlaceQueued"/>) before a run needs them.</summary>
+    public void QueueForAtlas(IEnumerable<Picture> pictures)
+    {
+        foreach (var picture in pictures) toPlace.Enqueue(picture);
+    }
+
+    public int QueuedForAtlas => toPlace.Count;
+
+    /// <summary>
+    /// Copies queued pictures into the atlas for about <paramref name="milliseconds"/>, at least one: done while
+    /// the menu shows, the first sight of each hazard in a run no longer stops a frame to place its picture.
+    /// </summary>
+    public void PlaceQueued(double milliseconds)
+    {
+        if (toPlace.Count == 0) return;
+        placing.Restart();
+        do atlas.Get(toPlace.Dequeue());
+        while (toPlace.Count > 0 && placing.Elapsed.TotalMilliseconds < milliseconds);
+    }
+
     /// <summary>What the last frame drew.</summary>
     public int LastSpriteCount { get; private set; }
     public int LastParticleCount { get; private set; }
