@@ -212,8 +212,7 @@ public sealed class DesktopHost : IDisposable
                     coverFold.BeginWorld(width, height);
                     var (worldWidth, worldHeight) = CoverFold.WorldSize(width, height);
                     world.Draw(scene, worldWidth, worldHeight);
-                    coverFold.EndWorld();
-                    coverFold.Compose(coverTexture, coverSource, coverPlace, coverColour);
+                    coverFold.EndWorld(coverTexture, coverSource, coverPlace, coverColour);
                     stats?.NoteSubmission(1, 1);
                 }
                 else world.Draw(scene, width, height);

@@ -4,14 +4,13 @@ using Raylib_cs;
 namespace Voidbore.Desktop.Rendering;
 
 /// <summary>
-/// A window's full-screen cover and the world behind it in one opaque pass. The world is drawn into a
-/// texture at a fraction of the screen's size, and the cover's quad then samples both: what the cover lets
-/// through of the world, mixed with the cover's colour by its alpha, exactly as blending would mix them.
+/// A window's full-screen cover and the world behind it in one opaque pass. The world and the cover over it
+/// are drawn into a texture at a fraction of the screen's size, which then goes to the screen unblended.
 /// Software GL pays for every pixel it shades, so a world mostly hidden by a dark vignette costs a quarter
 /// of its fill, and the cover no longer costs a blended screen of its own. The softening is hidden under
 /// the cover, which is why this is only worth it (and only used) while the cover is dense.
 /// </summary>
-internal sealed unsafe class CoverFold : IDisposable
+internal sealed class CoverFold : IDisposable
 {
     /// <summary>The world's texture against the screen, each way.</summary>
     public const float WorldScale = 0.5f;
@@ -22,40 +21,6 @@ internal sealed unsafe class CoverFold : IDisposable
     /// </summary>
     public const float LeastAlpha = 0.45f;
 
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // The world's texture holds the world as the screen would, row 0 at the bottom, so the fragment's own
-    // place on the screen is where to read it.
-    private const string FragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D world;
-        uniform vec2 screenSize;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 cover = texture(texture0, fragTexCoord) * fragColor;
-            vec3 seen = texture(world, gl_FragCoord.xy / screenSize).rgb;
-            finalColor = vec4(mix(seen, cover.rgb, cover.a), 1.0);
-        }
-        """;
-
     /// <summary>Set to 0, every cover is blended over a full-size world (to compare against, and to measure).</summary>
     public const string Variable = "VOIDBORE_COVER_FOLD";
 
@@ -63,10 +28,6 @@ internal sealed unsafe class CoverFold : IDisposable
 
     private RenderTexture2D target;
     private bool hasTarget;
-    private Shader shader;
-    private int worldLocation;
-    private int sizeLocation;
-    private bool loaded;
 
     /// <summary>The size the world is drawn at behind a cover on a screen this size.</summary>
     public static (int Width, int Height) WorldSize(int width, int height) =>
@@ -87,38 +48,33 @@ internal sealed unsafe class CoverFold : IDisposable
         Raylib.BeginTextureMode(target);
     }
 
-    public void EndWorld() => Raylib.EndTextureMode();
-
-    /// <summary>The cover's picture over the screen (pixels, y down), the world read through it; nothing is blended.</summary>
-    public void Compose(Texture2D cover, Rectangle source, Rectangle dest, Color colour)
+    /// <summary>
+    /// The cover's picture over the world's texture, where it blends at a quarter of the screen's fill
+    /// (a vignette this smooth loses nothing at half size), then the texture to the screen, opaque: one
+    /// texel read a pixel and no blending. Place (pixels, y down) and source as the cover would have on the screen.
+    /// </summary>
+    public void EndWorld(Texture2D cover, Rectangle source, Rectangle dest, Color colour)
     {
-        if (!hasTarget) return;
-        EnsureLoaded();
+        var w = target.Texture.Width;
+        var h = target.Texture.Height;
+        var screenWidth = Raylib.GetRenderWidth();
+        var screenHeight = Raylib.GetRenderHeight();
+        float sx = w / (float)Math.Max(1, screenWidth), sy = h / (float)Math.Max(1, screenHeight);
+        var scaled = new Rectangle(dest.X * sx, dest.Y * sy, dest.Width * sx, dest.Height * sy);
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(shader);
-        var size = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.SetShaderValue(shader, sizeLocation, size, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValueTexture(shader, worldLocation, target.Texture);
+        Rlgl.DisableDepthTest();
+        Raylib.DrawTexturePro(cover, source, scaled, Vector2.Zero, 0f, colour);
+        Raylib.EndTextureMode();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(cover, source, dest, Vector2.Zero, 0f, colour);
-        Raylib.EndShaderMode();
+        // Render textures hold their rows bottom up: read upside down to stand the right way on the screen.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-    }
-
-    private void EnsureLoaded()
-    {
-        if (loaded) return;
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        worldLocation = Raylib.GetShaderLocation(shader, "world");
-        sizeLocation = Raylib.GetShaderLocation(shader, "screenSize");
-        loaded = true;
     }
 
     public void Dispose()
     {
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
-        if (loaded) Raylib.UnloadShader(shader);
-        loaded = false;
     }
 }
