@@ -11,7 +11,7 @@ namespace Voidbore.Desktop.Tests.Rendering;
 [Collection("Desktop window")]
 public sealed class CoverFoldTests : IDisposable
 {
-    // The idle main menu (the densest cover a player idles on), and later with its demo run behind it.
+    // The idle main menu (the cover a player idles on), and its demo run, where no cover is drawn and nothing may change.
     private static readonly (string Name, int Frame)[] Moments = [("menu", 300), ("menu-demo", 1500)];
 
     private readonly string home = Directory.CreateTempSubdirectory("vb-cover-").FullName;
@@ -36,8 +36,9 @@ public sealed class CoverFoldTests : IDisposable
             Assert.True(folded.DistinctColours() > 500, $"{name}: the folded frame is blank or nearly so");
 
             var (mean, share) = Compare(folded, blended, tolerance: 40);
-            // The world behind the cover is softer, so edges move by a few levels; a wrong mix (the cover
-            // missing, doubled, or the world upside down) moves the whole screen by tens of levels.
+            // The world behind the cover is softer, so its edges move (the menu: 0.5 levels on average, 0.17 % of
+            // the pixels past 40); a wrong mix (the cover missing, doubled, or the world upside down) moves the
+            // whole screen by tens of levels.
             Assert.True(mean < 2.5, $"{name}: the pixels differ by {mean:F2} levels on average");
             Assert.True(share < 0.005, $"{name}: {share:P2} of the pixels differ by more than 40");
         }
