@@ -52,6 +52,7 @@ public sealed class DesktopHost : IDisposable
     private readonly FramePacer pacer = new();
     private bool menuEntered;
     private bool menuDrawn;
+    private bool statesWarmed;
     private bool windowOpen;
     private int windowedWidth = StartWidth;
     private int windowedHeight = StartHeight;
@@ -204,6 +205,12 @@ public sealed class DesktopHost : IDisposable
             (width, height) = RenderSize();
             world!.Alpha = script is not null || replays?.Controls.Speed == 0 ? 1f : driver.Alpha;
             Raylib.BeginDrawing();
+            // Once the menu shows, the run's drawing states are built on the screen itself, where a run draws.
+            if (menuDrawn && !statesWarmed && RunWarmup.Wanted)
+            {
+                statesWarmed = true;
+                world!.WarmStates();
+            }
             // The world clears the screen to its camera's background itself; a second clear would cost a screen of fill.
             if (engine.ActiveScene is { } scene)
             {
