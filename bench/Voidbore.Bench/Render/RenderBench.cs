@@ -96,6 +96,15 @@ public static class RenderBench
                 var menu = capped.Slice(300, Math.Min(DemoBegins - 60, capped.DemoStart - 60));
                 o.WriteLine($"  idle main menu, 60 fps cap         {Describe(menu)}");
                 o.WriteLine($"    menu CPU against the bare window: {menu.Cores / Math.Max(1e-6, bareCapped.Cores):0.0}x its cores");
+                // The same menu with its cover blended over a full-size world, as it was drawn before the fold.
+                var blendedEnvironment = new Dictionary<string, string>(environment) { ["VOIDBORE_COVER_FOLD"] = "0" };
+                if (Launch(host, blendedEnvironment, home, "blended", capped: true, DemoBegins, folder, script) is { } blended)
+                {
+                    var blendedMenu = blended.Slice(300, Math.Min(DemoBegins - 60, blended.DemoStart - 60));
+                    o.WriteLine($"  idle main menu, cover blended      {Describe(blendedMenu)}");
+                    o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"    folded cover against blended: {menu.MeanProcess / Math.Max(1e-6, blendedMenu.MeanProcess):0.00}x the process CPU a frame"));
+                }
             }
             var runCapped = capped.RunPhase(SettleFrames);
             var runFree = free.RunPhase(SettleFrames);

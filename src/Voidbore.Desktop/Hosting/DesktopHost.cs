@@ -45,12 +45,14 @@ public sealed class DesktopHost : IDisposable
     private FontCache? fonts;
     private UiRenderer? ui;
     private DesignerMenu? menu;
+    private CoverFold? coverFold;
     private EmbeddedScoreService? scoreService;
     private IAudioOutput? audioOutput;
     private readonly FrameStats? stats = FrameStats.FromEnvironment();
     private readonly FramePacer pacer = new();
     private bool menuEntered;
     private bool menuDrawn;
+    private bool statesWarmed;
     private bool windowOpen;
     private int windowedWidth = StartWidth;
     private int windowedHeight = StartHeight;
@@ -122,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontCache(Path.Combine(gameOptions.ContentRoot, "fonts"));
         TextMetrics.Measurer = fonts;
         ui = new UiRenderer(textures, fonts);
+        if (CoverFold.Wanted) coverFold = new CoverFold();
         menu = new DesignerMenu(fonts);
 
         // The player's stored display settings, applied before the first frame, so the game opens as it was left.
@@ -202,8 +205,25 @@ public sealed class DesktopHost : IDisposable
             (width, height) = RenderSize();
             world!.Alpha = script is not null || replays?.Controls.Speed == 0 ? 1f : driver.Alpha;
             Raylib.BeginDrawing();
+            // Once the menu shows, the run's drawing states are built on the screen itself, where a run draws.
+            if (menuDrawn && !statesWarmed && RunWarmup.Wanted)
+            {
+                statesWarmed = true;
+                world!.WarmStates();
+            }
             // The world clears the screen to its camera's background itself; a second clear would cost a screen of fill.
-            if (engine.ActiveScene is { } scene) world.Draw(scene, width, height);
+            if (engine.ActiveScene is { } scene)
+            {
+                if (coverFold is not null && ui!.TakeCover(scene, width, height, out var coverTexture, out var coverSource, out var coverPlace, out var coverColour))
+                {
+                    coverFold.BeginWorld(width, height);
+                    var (worldWidth, worldHeight) = CoverFold.WorldSize(width, height);
+                    world.Draw(scene, worldWidth, worldHeight);
+                    coverFold.EndWorld(coverTexture, coverSource, coverPlace, coverColour);
+                    stats?.NoteSubmission(1, 1);
+                }
+                else world.Draw(scene, width, height);
+            }
             else Raylib.ClearBackground(Color.Black);
             stats?.NoteSubmission(world.LastDrawCalls, world.LastQuadsSent);
             stats?.EndSection(FrameStats.Section.World);
@@ -226,8 +246,11 @@ public sealed class DesktopHost : IDisposable
                     RunWarmup.Start(gameOptions.ContentRoot, engine.Log);
                     // The run's panels and bars go to the GPU now, not in the first frame of a run.
                     foreach (var picture in ArtWarmup.GalleryPictures()) textures!.Get(picture);
+                    world.QueueForAtlas(ArtWarmup.WorldPictures());
                 }
             }
+            // The hazards' pictures go into the atlas while the menu shows, a slice of a frame at a time.
+            if (menuDrawn) world.PlaceQueued(1.0);
             DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
             // A development aid: an uneven frame rate, to show that the game plays the same at any.
             if (jitter is not null) Thread.Sleep(jitter.Next(options.FrameJitterMilliseconds!.Value + 1));
@@ -353,6 +376,8 @@ public sealed class DesktopHost : IDisposable
         {
             ui?.Dispose();
             ui = null;
+            coverFold?.Dispose();
+            coverFold = null;
             fonts?.Dispose();
             world?.Dispose();
             textures?.Dispose();

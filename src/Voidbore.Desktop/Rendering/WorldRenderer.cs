@@ -70,6 +70,29 @@ public sealed class WorldRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    private readonly Queue<Picture> toPlace = new();
+    private readonly System.Diagnostics.Stopwatch placing = new();
+
+    /// <summary>Pictures a run can show, to be copied into the atlas a few a frame (<see cref="PlaceQueued"/>) before a run needs them.</summary>
+    public void QueueForAtlas(IEnumerable<Picture> pictures)
+    {
+        foreach (var picture in pictures) toPlace.Enqueue(picture);
+    }
+
+    public int QueuedForAtlas => toPlace.Count;
+
+    /// <summary>
+    /// Copies queued pictures into the atlas for about <paramref name="milliseconds"/>, at least one: done while
+    /// the menu shows, the first sight of each hazard in a run no longer stops a frame to place its picture.
+    /// </summary>
+    public void PlaceQueued(double milliseconds)
+    {
+        if (toPlace.Count == 0) return;
+        placing.Restart();
+        do atlas.Get(toPlace.Dequeue());
+        while (toPlace.Count > 0 && placing.Elapsed.TotalMilliseconds < milliseconds);
+    }
+
     /// <summary>What the last frame drew.</summary>
     public int LastSpriteCount { get; private set; }
     public int LastParticleCount { get; private set; }
@@ -83,6 +106,51 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>The quads the last frame's world sent: sprites, particles (a fitted outline counts its pieces) and the tube's.</summary>
     public int LastQuadsSent { get; private set; }
+
+    /// <summary>
+    /// Draws one clear quad in a corner of the screen in every depth, blend and program state the world's
+    /// passes use, before anything else this frame (the frame's own clear or an opaque copy wipes it).
+    /// Software GL builds the code for a state the first time it draws with it, 10–20 ms on the game thread;
+    /// done while the menu shows, that is not paid when a run first shows foreground sparks or a new blend.
+    /// </summary>
+    public void WarmStates()
+    {
+        Rlgl.DrawRenderBatchActive();
+        batch.SetViewProjection(Matrix4x4.Identity);
+        var texture = textures.White.Id;
+        Span<float> cutoffs = [SpriteCutoff, ParticleCutoff, 0f];
+        for (var depth = 0; depth < 3; depth++)
+        {
+            if (depth < 2) Rlgl.EnableDepthTest();
+            else Rlgl.DisableDepthTest();
+            if (depth == 0) Rlgl.EnableDepthMask();
+            else Rlgl.DisableDepthMask();
+            foreach (var cutoff in cutoffs)
+            {
+                for (var blend = QuadBlend.Opaque; blend <= QuadBlend.Additive; blend++)
+                {
+                    Corner(texture, blend);
+                    Corner(0, blend);
+                }
+                batch.Flush(cutoff);
+            }
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        batch.TakeDrawCalls();
+        batch.TakeQuadsSent();
+    }
+
+    private void Corner(uint texture, QuadBlend blend)
+    {
+        // A pixel's worth at the bottom left, in clip space, fully transparent.
+        const float a = -1f, b = -0.998f;
+        batch.AddQuad(texture, blend,
+            new QuadBatch.Vertex(new Vector3(a, b, 0), 0, 0, 0),
+            new QuadBatch.Vertex(new Vector3(a, a, 0), 0, 1, 0),
+            new QuadBatch.Vertex(new Vector3(b, a, 0), 1, 1, 0),
+            new QuadBatch.Vertex(new Vector3(b, b, 0), 1, 0, 0));
+    }
 
     public void Draw(Scene scene, int width, int height)
     {

@@ -25,6 +25,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly QuadBatch batch = new();
     private int[] codepoints = new int[256];
     private int screenHeight;
+    private Graphic? folded;
+    private readonly Dictionary<Voidbore.Runtime.Rendering.Picture, (int Version, float Alpha)> leastAlpha = new();
 
     public UiRenderer(TextureCache textures, FontCache fonts)
     {
@@ -37,6 +39,87 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>The draw calls and quads the last frame's UI cost.</summary>
     public int LastDrawCalls { get; private set; }
     public int LastQuadCount { get; private set; }
+
+    /// <summary>
+    /// The cover the UI would draw first, where it is a single picture over the whole screen dense enough
+    /// that the world behind it can be drawn softer and read through it in one pass: its texture, source
+    /// (texels), place (pixels, y down) and colour. The next <see cref="Draw"/> leaves it out.
+    /// </summary>
+    public bool TakeCover(Scene? scene, int width, int height, out Texture2D texture, out Rectangle source, out Rectangle dest, out Color colour)
+    {
+        texture = default;
+        source = dest = default;
+        colour = default;
+        folded = null;
+        if (scene is null || width <= 0 || height <= 0) return false;
+        var canvases = Canvas.EnabledIn(scene);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var scale = canvas.ScaleFor(width, height);
+            if (FirstDrawn(canvas.Entity, scale) is not (UiImage image, var rect)) return false;
+            if (image.Sprite is not { } picture || image.IsSliced || image.ClampedFill < 1f) return false;
+            var drawColour = image.DrawColor;
+            if (drawColour.A * LeastAlphaOf(picture) < CoverFold.LeastAlpha) return false;
+            screenHeight = height;
+            var fitted = image.FitRect(rect);
+            var covers = image.FilledRect(fitted, out var uv);
+            dest = ToScreen(covers);
+            if (dest.X > 0 || dest.Y > 0 || dest.X + dest.Width < width || dest.Y + dest.Height < height) return false;
+            texture = textures.Get(picture);
+            source = new Rectangle(uv.X * picture.Width, (1 - uv.W) * picture.Height, (uv.Z - uv.X) * picture.Width, (uv.W - uv.Y) * picture.Height);
+            colour = ToRaylib(drawColour);
+            folded = image;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The first graphic a depth-first draw would put on the screen, and its rectangle; null when something else comes first.</summary>
+    private (Graphic Graphic, UiRect Rect)? FirstDrawn(Entity entity, float scale)
+    {
+        if (!entity.ActiveInHierarchy || entity.IsDestroyed) return null;
+        var start = graphics.Count;
+        entity.GetComponents(graphics);
+        (Graphic, UiRect)? found = null;
+        for (var i = start; i < graphics.Count && found is null; i++)
+        {
+            var g = graphics[i];
+            if (!g.Enabled) continue;
+            if (g is UiImage image)
+            {
+                var rect = UiLayout.GetRect(entity).Scaled(scale);
+                if (ToRaylib(image.DrawColor).A == 0 || rect.Width <= 0 || rect.Height <= 0 || image.ClampedFill <= 0) continue;
+                found = (image, rect);
+            }
+            else if (g is UiText text)
+            {
+                if (text.Characters.IsEmpty || ToRaylib(text.DrawColor).A == 0) continue;
+                found = (text, default);
+            }
+        }
+        graphics.RemoveRange(start, graphics.Count - start);
+        if (found is not null) return found;
+        // A caret would come first: no cover to fold.
+        if (entity.GetComponent<InputField>() is { CaretVisible: true } or { AllSelected: true }) return (null!, default);
+        var children = entity.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FirstDrawn(children[i], scale) is { } first) return first;
+        return null;
+    }
+
+    private float LeastAlphaOf(Voidbore.Runtime.Rendering.Picture picture)
+    {
+        if (leastAlpha.TryGetValue(picture, out var known) && known.Version == picture.Version) return known.Alpha;
+        var least = 255;
+        var rgba = picture.Rgba;
+        var end = Math.Min(rgba.Length, picture.Width * picture.Height * 4);
+        for (var i = 3; i < end; i += 4) least = Math.Min(least, rgba[i]);
+        var alpha = end > 0 ? least / 255f : 0f;
+        leastAlpha[picture] = (picture.Version, alpha);
+        return alpha;
+    }
 
     public void Draw(Scene? scene, int width, int height)
     {
@@ -56,6 +139,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         Rlgl.DisableDepthTest();
         batch.Flush(0f);
+        folded = null;
         LastDrawCalls = batch.TakeDrawCalls();
         LastQuadCount = batch.TakeQuadsSent();
     }
@@ -71,6 +155,13 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             var g = graphics[i];
             if (!g.Enabled) continue;
+            if (ReferenceEquals(g, folded))
+            {
+                // Already on the screen, drawn with the world behind it.
+                folded = null;
+                LastGraphicCount++;
+                continue;
+            }
             var rect = UiLayout.GetRect(entity).Scaled(scale);
             switch (g)
             {

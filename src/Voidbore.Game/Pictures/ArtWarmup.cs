@@ -32,6 +32,14 @@ public static class ArtWarmup
         return pictures;
     }
 
+    /// <summary>Every hazard's pictures (painted now if they were not yet): what a host can place on the GPU before a run shows them.</summary>
+    public static List<Picture> WorldPictures()
+    {
+        var pictures = new List<Picture>();
+        foreach (var kind in Voidbore.Game.Composition.WorldTemplates.WorldTemplates.Kinds) pictures.AddRange(kind.Pictures);
+        return pictures;
+    }
+
     private static List<MethodInfo> Getters()
     {
         var getters = new List<MethodInfo>();

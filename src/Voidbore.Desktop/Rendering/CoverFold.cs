@@ -1,0 +1,80 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Voidbore.Desktop.Rendering;
+
+/// <summary>
+/// A window's full-screen cover and the world behind it in one opaque pass. The world and the cover over it
+/// are drawn into a texture at a fraction of the screen's size, which then goes to the screen unblended.
+/// Software GL pays for every pixel it shades, so a world mostly hidden by a dark vignette costs a quarter
+/// of its fill, and the cover no longer costs a blended screen of its own. The softening is hidden under
+/// the cover, which is why this is only worth it (and only used) while the cover is dense.
+/// </summary>
+internal sealed class CoverFold : IDisposable
+{
+    /// <summary>The world's texture against the screen, each way.</summary>
+    public const float WorldScale = 0.5f;
+
+    /// <summary>
+    /// The least share of the world a cover must hide at every pixel to be folded: a fainter one (a fade
+    /// in or out, or a clear patch in its picture) would show the softening.
+    /// </summary>
+    public const float LeastAlpha = 0.45f;
+
+    /// <summary>Set to 0, every cover is blended over a full-size world (to compare against, and to measure).</summary>
+    public const string Variable = "VOIDBORE_COVER_FOLD";
+
+    public static bool Wanted => Environment.GetEnvironmentVariable(Variable) != "0";
+
+    private RenderTexture2D target;
+    private bool hasTarget;
+
+    /// <summary>The size the world is drawn at behind a cover on a screen this size.</summary>
+    public static (int Width, int Height) WorldSize(int width, int height) =>
+        (Math.Max(1, (int)MathF.Ceiling(width * WorldScale)), Math.Max(1, (int)MathF.Ceiling(height * WorldScale)));
+
+    /// <summary>Sends what follows, until <see cref="EndWorld"/>, to the world's texture.</summary>
+    public void BeginWorld(int width, int height)
+    {
+        var (w, h) = WorldSize(width, height);
+        if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            hasTarget = true;
+        }
+        Raylib.BeginTextureMode(target);
+    }
+
+    /// <summary>
+    /// The cover's picture over the world's texture, where it blends at a quarter of the screen's fill
+    /// (a vignette this smooth loses nothing at half size), then the texture to the screen, opaque: one
+    /// texel read a pixel and no blending. Place (pixels, y down) and source as the cover would have on the screen.
+    /// </summary>
+    public void EndWorld(Texture2D cover, Rectangle source, Rectangle dest, Color colour)
+    {
+        var w = target.Texture.Width;
+        var h = target.Texture.Height;
+        var screenWidth = Raylib.GetRenderWidth();
+        var screenHeight = Raylib.GetRenderHeight();
+        float sx = w / (float)Math.Max(1, screenWidth), sy = h / (float)Math.Max(1, screenHeight);
+        var scaled = new Rectangle(dest.X * sx, dest.Y * sy, dest.Width * sx, dest.Height * sy);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Raylib.DrawTexturePro(cover, source, scaled, Vector2.Zero, 0f, colour);
+        Raylib.EndTextureMode();
+        Rlgl.DisableColorBlend();
+        // Render textures hold their rows bottom up: read upside down to stand the right way on the screen.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+    }
+}
