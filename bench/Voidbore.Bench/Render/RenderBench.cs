@@ -24,28 +24,7 @@ public static class RenderBench
     public static void Run(TextWriter o)
     {
         o.WriteLine("Render: the desktop host drawing real runs in a 1280x720 window under Xvfb (Mesa llvmpipe)");
-        var host = StartupBench.FindHost(out var configuration);
-        if (host is null)
-        {
-            o.WriteLine("  skipped: src/Voidbore.Desktop is not built (dotnet build -c Release src/Voidbore.Desktop)");
-            return;
-        }
-        o.WriteLine($"  host: {configuration} build, {File.GetLastWriteTime(host):yyyy-MM-dd HH:mm}");
-        using var display = XvfbServer.TryStart(650, out var problem);
-        if (display is null)
-        {
-            o.WriteLine($"  skipped: {problem}");
-            return;
-        }
-        var home = Directory.CreateTempSubdirectory("vb-render-").FullName;
-        try
-        {
-            Measure(o, host, display.Display, home);
-        }
-        finally
-        {
-            Directory.Delete(home, recursive: true);
-        }
+        StartupBench.InHostWindow(o, 650, "vb-render-", Measure);
     }
 
     private static void Measure(TextWriter o, string host, string display, string home)

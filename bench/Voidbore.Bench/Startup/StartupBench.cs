@@ -20,6 +20,15 @@ public static class StartupBench
     public static void Run(TextWriter o)
     {
         o.WriteLine($"Start-up: launch to the first drawn frame of the main menu, warm caches, median of {Runs} starts");
+        InHostWindow(o, 450, "vb-startup-", Measure);
+    }
+
+    /// <summary>
+    /// Finds the built desktop host, starts a private X display from <paramref name="firstDisplay"/> on and a
+    /// scratch folder for the player's folders, and measures in them; says why and returns when either is missing.
+    /// </summary>
+    public static void InHostWindow(TextWriter o, int firstDisplay, string folderPrefix, Action<TextWriter, string, string, string> measure)
+    {
         var host = FindHost(out var configuration);
         if (host is null)
         {
@@ -27,17 +36,16 @@ public static class StartupBench
             return;
         }
         o.WriteLine($"  host: {configuration} build, {File.GetLastWriteTime(host):yyyy-MM-dd HH:mm}");
-        using var display = Voidbore.Testing.XvfbServer.TryStart(450, out var problem);
+        using var display = Voidbore.Testing.XvfbServer.TryStart(firstDisplay, out var problem);
         if (display is null)
         {
             o.WriteLine($"  skipped: {problem}");
             return;
         }
-
-        var home = Directory.CreateTempSubdirectory("vb-startup-").FullName;
+        var home = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         try
         {
-            Measure(o, host, display.Display, home);
+            measure(o, host, display.Display, home);
         }
         finally
         {
