@@ -24,6 +24,9 @@ public sealed class TubeRenderer
     private const float NearFade = 7f;
     private const float StarTailReach = 45f;
     private const float BaseStrength = 0.45f;
+    // Radians over which the ship's engine light and its laser's glow fall off around the wall.
+    private const float ShipLightWidth = 0.75f;
+    private const float LaserLightWidth = 0.5f;
     private const float RingStrength = 0.5f;
     private const float LaneStrength = 0.34f;
 
@@ -82,6 +85,7 @@ public sealed class TubeRenderer
         if (wall is null) return;
         batch = target;
         vertices = 0;
+        LightTheWall(wall);
         DrawWall(wall);
         DrawTrack(wall);
         DrawDust(wall);
@@ -135,6 +139,8 @@ public sealed class TubeRenderer
             var winding = pattern == TubePattern.Spiral;
             var to = from + (winding ? laneStep : MathF.Max(laneStep, (from - eye.Z) * 0.45f));
             var lanes = LaneCount(pattern);
+            var near0 = new LaneEnd(from, LinesAt(w, from), LightAt(w, from));
+            var far1 = new LaneEnd(to, LinesAt(w, to), LightAt(w, to));
             for (var lane = 0; lane < lanes; lane++)
             {
                 var a0 = lane * MathF.Tau / lanes;
@@ -145,7 +151,7 @@ public sealed class TubeRenderer
                     a1 += to * 0.05f;
                 }
                 var strength = LaneStrength * (lanes > 12 && lane % 2 != 0 ? 0.6f : 1f);
-                Lane(w, a0, a1, from, to, strength);
+                Lane(w, a0, a1, near0, far1, strength);
             }
             from = to;
         }
@@ -159,10 +165,12 @@ public sealed class TubeRenderer
     private void Band(TubeWall w, int step, float z0, RuntimeColor colour0, float z1, RuntimeColor colour1, float radius, float strength)
     {
         var count = 0;
+        var light0 = LightAt(w, z0);
+        var light1 = LightAt(w, z1);
         for (var i = 0; i <= Around; i += step)
         {
-            ringNear[count] = Shade(w, new Vector3(cosines[i] * radius, sines[i] * radius, z0), i * MathF.Tau / Around, colour0, strength);
-            ringFar[count] = Shade(w, new Vector3(cosines[i] * radius, sines[i] * radius, z1), i * MathF.Tau / Around, colour1, strength);
+            ringNear[count] = Shade(w, new Vector3(cosines[i] * radius, sines[i] * radius, z0), shipSide[i], laserSide[i], light0, colour0, strength);
+            ringFar[count] = Shade(w, new Vector3(cosines[i] * radius, sines[i] * radius, z1), shipSide[i], laserSide[i], light1, colour1, strength);
             count++;
         }
         for (var k = 0; k + 1 < count; k++)
@@ -174,20 +182,25 @@ public sealed class TubeRenderer
         }
     }
 
-    private void Lane(TubeWall w, float a0, float a1, float z0, float z1, float strength)
+    private void Lane(TubeWall w, float a0, float a1, in LaneEnd near, in LaneEnd far, float strength)
     {
         var r = w.Radius - 0.02f;
-        LaneVertex(w, a0 - LaneHalfAngle, z0, r, strength);
-        LaneVertex(w, a0 + LaneHalfAngle, z0, r, strength);
-        LaneVertex(w, a1 + LaneHalfAngle, z1, r, strength);
-        LaneVertex(w, a1 - LaneHalfAngle, z1, r, strength);
+        LaneVertex(w, a0 - LaneHalfAngle, near, r, strength);
+        LaneVertex(w, a0 + LaneHalfAngle, near, r, strength);
+        LaneVertex(w, a1 + LaneHalfAngle, far, r, strength);
+        LaneVertex(w, a1 - LaneHalfAngle, far, r, strength);
     }
 
-    private void LaneVertex(TubeWall w, float angle, float z, float radius, float strength)
+    private void LaneVertex(TubeWall w, float angle, in LaneEnd end, float radius, float strength)
     {
         var (sin, cos) = MathF.SinCos(angle);
-        Emit(w, new Vector3(cos * radius, sin * radius, z), angle, LinesAt(w, z), strength);
+        var shipAngle = ShipAngle(w);
+        Put(Shade(w, new Vector3(cos * radius, sin * radius, end.Z), AngleCloseness(angle, shipAngle, ShipLightWidth), AngleCloseness(angle, shipAngle, LaserLightWidth),
+            end.Light, end.Colour, strength));
     }
+
+    /// <summary>One end of a stretch of lanes: every lane of the stretch starts (or ends) at the same depth.</summary>
+    private readonly record struct LaneEnd(float Z, RuntimeColor Colour, DepthLight Light);
 
     /// <summary>How many of the 48 steps around one quad spans at a depth: fine near the camera, coarse far off.</summary>
     private int AroundStep(float z)
@@ -320,18 +333,37 @@ public sealed class TubeRenderer
 
     // ---- colours ----
 
-    private void Emit(TubeWall w, Vector3 position, float angle, RuntimeColor colour, float strength) =>
-        Put(Shade(w, position, angle, colour, strength));
-
-    /// <summary>A point of the wall lit by the fog, the ship's engine, shield and laser, and the flash.</summary>
-    private WallPoint Shade(TubeWall w, Vector3 position, float angle, RuntimeColor colour, float strength)
+    /// <summary>
+    /// How near each of the 48 steps around lies to the ship's clock position, for its engine's light and its
+    /// laser's: the same for every ring of a frame, so worked out once a frame rather than at every corner.
+    /// </summary>
+    private void LightTheWall(TubeWall w)
     {
-        var z = position.Z;
-        var fog = Fog(w, z);
-        // Light from the ship falls on the wall beneath it and just ahead, strongest at its clock position.
+        var shipAngle = ShipAngle(w);
+        for (var i = 0; i <= Around; i++)
+        {
+            shipSide[i] = AngleCloseness(i * MathF.Tau / Around, shipAngle, ShipLightWidth);
+            laserSide[i] = AngleCloseness(i * MathF.Tau / Around, shipAngle, LaserLightWidth);
+        }
+    }
+
+    /// <summary>The fog and the reach of the ship's lights at one depth, shared by every corner of a ring there.</summary>
+    private DepthLight LightAt(TubeWall w, float z)
+    {
+        // Light from the ship falls on the wall beneath it and just ahead.
         var along = z - w.ShipDepth;
-        var reach = MathF.Exp(-along * along / 40f);
-        var closeness = AngleCloseness(angle, ShipAngle(w), 0.75f) * reach;
+        return new DepthLight(Fog(w, z), MathF.Exp(-along * along / 40f), MathF.Exp(-MathF.Max(0f, along) / 14f), along > -2f ? 1f : 0f);
+    }
+
+    /// <summary>
+    /// A point of the wall lit by the fog, the ship's engine, shield and laser, and the flash. The ship's
+    /// light is strongest at its clock position: <paramref name="shipSide"/> and <paramref name="laserSide"/>
+    /// say how near the point lies to it.
+    /// </summary>
+    private WallPoint Shade(TubeWall w, Vector3 position, float shipSide, float laserSide, in DepthLight light, RuntimeColor colour, float strength)
+    {
+        var reach = light.Reach;
+        var closeness = shipSide * reach;
         var r = colour.R * strength;
         var g = colour.G * strength;
         var b = colour.B * strength;
@@ -343,7 +375,7 @@ public sealed class TubeRenderer
         r += w.ShieldLight.R * shield;
         g += w.ShieldLight.G * shield;
         b += w.ShieldLight.B * shield;
-        var laser = AngleCloseness(angle, ShipAngle(w), 0.5f) * MathF.Exp(-MathF.Max(0f, along) / 14f) * (along > -2f ? 1f : 0f) * w.LaserLightAmount * 0.8f;
+        var laser = laserSide * light.LaserFall * light.LaserAhead * w.LaserLightAmount * 0.8f;
         r += w.LaserLight.R * laser;
         g += w.LaserLight.G * laser;
         b += w.LaserLight.B * laser;
@@ -351,8 +383,11 @@ public sealed class TubeRenderer
         r += w.Flash.R * flash;
         g += w.Flash.G * flash;
         b += w.Flash.B * flash;
+        var fog = light.Fog;
         return Point(position, r * fog, g * fog, b * fog);
     }
+
+    private readonly record struct DepthLight(float Fog, float Reach, float LaserFall, float LaserAhead);
 
     /// <summary>Quads the last frame drew for the tube.</summary>
     public int LastQuadCount { get; private set; }
@@ -364,6 +399,8 @@ public sealed class TubeRenderer
     private readonly uint[] cornerColour = new uint[4];
 
     private readonly WallPoint[] ringNear = new WallPoint[Around + 1];
+    private readonly float[] shipSide = new float[Around + 1];
+    private readonly float[] laserSide = new float[Around + 1];
     private readonly WallPoint[] ringFar = new WallPoint[Around + 1];
 
     private void Put(Vector3 position, float r, float g, float b) => Put(Point(position, r, g, b));
