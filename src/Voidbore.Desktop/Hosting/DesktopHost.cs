@@ -51,6 +51,7 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameStats? stats = FrameStats.FromEnvironment();
     private readonly FramePacer pacer = new();
     private bool menuEntered;
+    private bool onMainMenu;
     private bool menuDrawn;
     private bool statesWarmed;
     private bool windowOpen;
@@ -153,7 +154,8 @@ public sealed class DesktopHost : IDisposable
 
     private void NoticeScreen(string name)
     {
-        if (name != GameController.MainMenuWindow) return;
+        onMainMenu = name == GameController.MainMenuWindow;
+        if (!onMainMenu) return;
         menuEntered = true;
         if (menuEnteredAtStep < 0) menuEnteredAtStep = driver?.Steps ?? 0;
     }
@@ -244,13 +246,20 @@ public sealed class DesktopHost : IDisposable
                 if (RunWarmup.Wanted)
                 {
                     RunWarmup.Start(gameOptions.ContentRoot, engine.Log);
+                    // The window already has the settings' display, so this changes nothing; done now, the
+                    // code is ready when a run's start hides the cursor, not compiled in that run's first frame.
+                    ApplyDisplay();
                     // The run's panels and bars go to the GPU now, not in the first frame of a run.
                     foreach (var picture in ArtWarmup.GalleryPictures()) textures!.Get(picture);
                     world.QueueForAtlas(ArtWarmup.WorldPictures());
                 }
             }
             // The hazards' pictures go into the atlas while the menu shows, a slice of a frame at a time.
-            if (menuDrawn) world.PlaceQueued(1.0);
+            if (menuDrawn)
+            {
+                world.PlaceQueued(1.0);
+                if (RunWarmup.Wanted && onMainMenu) ui!.WarmFonts(engine.ActiveScene, width, height, 1.0);
+            }
             DesignerLines.EndFrame(engine.Time.RealtimeSinceStartup);
             // A development aid: an uneven frame rate, to show that the game plays the same at any.
             if (jitter is not null) Thread.Sleep(jitter.Next(options.FrameJitterMilliseconds!.Value + 1));

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Voidbore.Game.Replays;
 using Voidbore.Game.Shell;
 using Voidbore.Runtime.Services;
@@ -11,7 +13,9 @@ namespace Voidbore.Desktop.Hosting;
 /// While the player looks at the main menu, a copy of the game plays through those paths on a thread of
 /// its own: booted headless, in memory and in scenes of its own (no files, no score service, no sound
 /// device), it flies its demo with the autopilot, then a run left to crash into the game-over window.
-/// Nothing of it reaches the player's scene, so it cannot change a run.
+/// What those flights did not meet (another biome's hazards, the music's scheduling, the host's own
+/// paths) is then compiled without being called. Nothing of it reaches the player's scene, so it cannot
+/// change a run.
 /// </summary>
 public static class RunWarmup
 {
@@ -45,7 +49,7 @@ public static class RunWarmup
         try
         {
             var done = Run(contentRoot);
-            log.Write($"Code paths warmed: {done.Steps} steps in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            log.Write($"Code paths warmed: {done.Steps} steps, {done.Compiled} more methods compiled, in {clock.Elapsed.TotalMilliseconds:F0} ms");
         }
         catch (Exception e)
         {
@@ -54,10 +58,13 @@ public static class RunWarmup
         }
     }
 
-    /// <summary>What a warm-up went through: the steps it took, whether its demo flew and whether its run reached the game-over window.</summary>
-    public readonly record struct Outcome(int Steps, bool FlewDemo, bool ReachedGameOver);
+    /// <summary>
+    /// What a warm-up went through: the steps it took, whether its demo flew, whether its run reached the
+    /// game-over window, and how many methods it compiled without calling them.
+    /// </summary>
+    public readonly record struct Outcome(int Steps, bool FlewDemo, bool ReachedGameOver, int Compiled);
 
-    /// <summary>Plays the demo, then a crashed run, each in a headless game of its own.</summary>
+    /// <summary>Plays the demo, then a crashed run, each in a headless game of its own; then compiles what they did not call.</summary>
     public static Outcome Run(string contentRoot)
     {
         var steps = 0;
@@ -89,7 +96,48 @@ public static class RunWarmup
                 steps += StepWhile(game, () => true, StepsPerSecond);
             }
         }
-        return new Outcome(steps, flewDemo, gameOver);
+        // The demo's start asks the replay store for the best run kept: here a folder that does not exist
+        // answers, so the store's code is compiled and nothing is read or written.
+        new ReplayStore(Path.Combine(Path.GetTempPath(), $"voidbore-warm-up-{Guid.NewGuid():N}"), () => DateTime.UtcNow).Best();
+        var compiled = CompileTheRest(typeof(RunWarmup).Assembly, typeof(GameController).Assembly, typeof(DebugLog).Assembly);
+        return new Outcome(steps, flewDemo, gameOver, compiled);
+    }
+
+    /// <summary>
+    /// Compiles every method of the game's own assemblies that the flights above did not call: a kind of
+    /// hazard, a sound or a window they never met would otherwise be compiled in the frame that first shows
+    /// it. Generic methods and methods of generic types are left to their first call (they are compiled per
+    /// type argument). Returns how many were compiled here.
+    /// </summary>
+    public static int CompileTheRest(params Assembly[] assemblies)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var compiled = 0;
+        foreach (var assembly in assemblies)
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(all))
+                    if (Compile(method)) compiled++;
+                foreach (var constructor in type.GetConstructors(all))
+                    if (!constructor.IsStatic && Compile(constructor)) compiled++;
+            }
+        return compiled;
+    }
+
+    private static bool Compile(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) return false;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+        {
+            // A method the runtime cannot prepare ahead is compiled at its first call, as without the warm-up.
+            return false;
+        }
     }
 
     private static int StepWhile(HeadlessGame game, Func<bool> going, int most)

@@ -139,6 +139,9 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
         batch.TakeDrawCalls();
         batch.TakeQuadsSent();
+        // The runtime compiles its sort of key and item arrays at the first sort of more than three: the
+        // menu's world has fewer sprites than that, so a run's first crowd would pay for it.
+        Array.Sort(new float[8], new int[8]);
     }
 
     private void Corner(uint texture, QuadBlend blend)

@@ -14,7 +14,7 @@ public sealed class FontCache : ITextMeasurer, IDisposable
     public const string BoldFile = "LeagueSpartan-Bold.otf";
     public const string FallbackRegularFile = "NotoSans-Regular.ttf";
     public const string FallbackBoldFile = "NotoSans-Bold.ttf";
-    private const int MaxFonts = 48;
+    public const int MaxFonts = 48;
 
     private static readonly int[] Codepoints = BuildCodepoints();
     private static readonly int[] FallbackCodepoints = BuildFallbackCodepoints();
@@ -60,10 +60,17 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
+    /// <summary>How many sizes and weights are rasterised now.</summary>
+    public int Count => fonts.Count;
+
+    public bool IsLoaded(int pixelSize, bool bold) => fonts.ContainsKey(Key(pixelSize, bold));
+
+    private static int Key(int pixelSize, bool bold) => Math.Clamp(pixelSize, 4, 400) * 2 + (bold ? 1 : 0);
+
     public LoadedFont Get(int pixelSize, bool bold)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 400);
-        var key = pixelSize * 2 + (bold ? 1 : 0);
+        var key = Key(pixelSize, bold);
         if (fonts.TryGetValue(key, out var font)) return font;
         if (fonts.Count >= MaxFonts) Clear();
         font = Load(pixelSize, bold);

@@ -146,6 +146,55 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose() => batch.Dispose();
 
+    private readonly List<UiText> texts = new();
+    private readonly Queue<(int PixelSize, bool Bold)> fontsToLoad = new();
+    private (Scene? Scene, int Width, int Height) fontsFoundFor;
+
+    /// <summary>
+    /// Rasterises, for about <paramref name="milliseconds"/> a call and at least one font, the fonts that
+    /// every text of the scene's canvases will need at this screen size, shown or not: a run's counters and
+    /// hints first appear in the middle of the run, where loading a font would stop a frame for 2–3 ms.
+    /// Fitted texts that shrink to fit their content are not foreseen. Called while the menu shows.
+    /// </summary>
+    public void WarmFonts(Scene? scene, int width, int height, double milliseconds)
+    {
+        if (scene is null || width <= 0 || height <= 0) return;
+        if (fontsFoundFor != (scene, width, height))
+        {
+            fontsFoundFor = (scene, width, height);
+            FindFonts(scene, width, height);
+        }
+        if (fontsToLoad.Count == 0) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        do
+        {
+            var (pixelSize, bold) = fontsToLoad.Dequeue();
+            // Never so many that the cache starts over and drops the menu's own fonts.
+            if (fonts.Count < FontCache.MaxFonts / 2) fonts.Get(pixelSize, bold);
+        }
+        while (fontsToLoad.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < milliseconds);
+    }
+
+    private void FindFonts(Scene scene, int width, int height)
+    {
+        fontsToLoad.Clear();
+        var seen = new HashSet<(int, bool)>();
+        var canvases = Canvas.EnabledIn(scene);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            var scale = canvas.ScaleFor(width, height);
+            texts.Clear();
+            canvas.Entity.GetComponentsInChildren(texts, includeInactive: true);
+            foreach (var text in texts)
+            {
+                var key = (Math.Max(1, (int)MathF.Round(text.FontSize * scale)), text.Bold);
+                if (!fonts.IsLoaded(key.Item1, key.Item2) && seen.Add(key)) fontsToLoad.Enqueue(key);
+            }
+        }
+        texts.Clear();
+    }
+
     private void DrawTree(Entity entity, float scale)
     {
         if (!entity.ActiveInHierarchy || entity.IsDestroyed) return;

@@ -57,7 +57,7 @@ public sealed class RunWarmupTests
     }
 
     [Fact]
-    public void The_warm_up_flies_the_demo_and_a_run_into_the_game_over_window_and_writes_no_file()
+    public void The_warm_up_flies_the_demo_and_a_run_into_the_game_over_window_compiles_the_rest_and_writes_no_file()
     {
         var before = FilesUnder("XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_STATE_HOME");
 
@@ -65,6 +65,7 @@ public sealed class RunWarmupTests
 
         Assert.True(outcome.FlewDemo, "the demo never began");
         Assert.True(outcome.ReachedGameOver, "the run never reached the game-over window");
+        Assert.True(outcome.Compiled > 0, "no method was compiled ahead");
         Assert.Equal(before, FilesUnder("XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_STATE_HOME"));
     }
 }
