@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Voidbore.Desktop.Audio;
 using Voidbore.Desktop.Rendering;
@@ -160,6 +161,10 @@ public sealed class DesktopHost : IDisposable
         if (menuEnteredAtStep < 0) menuEnteredAtStep = driver?.Steps ?? 0;
     }
 
+    // The frame loop runs for the whole session, so the runtime would swap in an optimised copy of it
+    // while it runs, compiled on the game thread: a stall of 15–25 ms about 2,500 frames in. Compiled
+    // optimised from the start, it never is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Loop(Engine engine)
     {
         driver = new FrameDriver(engine) { Interpolate = true };
