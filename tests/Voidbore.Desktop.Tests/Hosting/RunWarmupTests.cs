@@ -4,6 +4,11 @@ using Voidbore.Runtime.Input;
 
 namespace Voidbore.Desktop.Tests.Hosting;
 
+// Alone: other tests of this process write in the shared user folders, which would read as the warm-up's files.
+[CollectionDefinition(nameof(RunWarmupTests), DisableParallelization = true)]
+public sealed class RunWarmupCollection;
+
+[Collection(nameof(RunWarmupTests))]
 public sealed class RunWarmupTests
 {
     private static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
