@@ -60,6 +60,37 @@ public static class ReplayBench
         o.WriteLine(FormattableString.Invariant($"  verify: {verified}/{replays.Count} verified, {speed:0} simulated s per wall s ({verifySeconds * 1000:0} ms for {played:0} s), boot to the menu {bootSeconds * 1000:0} ms, then {perStep * 1e6:0.0} µs per step"));
         o.WriteLine(FormattableString.Invariant($"  baseline, every step's sound mixed: {played / mixedSeconds:0} simulated s per wall s; verify is {mixedSeconds / verifySeconds:0.0} × faster"));
         o.WriteLine(FormattableString.Invariant($"  a 10-minute run verifies in ≈ {(bootSeconds + 36000 * perStep):0.00} s: {600 / (bootSeconds + 36000 * perStep):0} simulated s per wall s (goal ≥ 1000)"));
+        ListFolder(o, replays);
+    }
+
+    /// <summary>
+    /// A year of daily runs kept, beside the recent ones: the demo's start, each save and each entry of the
+    /// highscore window list the folder. The baseline is a store's first listing, which reads every file,
+    /// as every listing did before the store remembered what it had read.
+    /// </summary>
+    private static void ListFolder(TextWriter o, List<ReplayFile> replays)
+    {
+        const int files = 400;
+        var folder = Path.Combine(Path.GetTempPath(), $"voidbore-bench-replays-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            for (var i = 0; i < files; i++)
+                File.WriteAllBytes(Path.Combine(folder, FormattableString.Invariant($"2026{i:D5}T000000000-daily-{i}{ReplayStore.Extension}")), replays[i % replays.Count].Write());
+            var store = new ReplayStore(folder, () => DateTime.UtcNow);
+            var first = Stopwatch.StartNew();
+            store.Best();
+            var firstMs = first.Elapsed.TotalMilliseconds;
+            const int again = 10;
+            var later = Stopwatch.StartNew();
+            for (var i = 0; i < again; i++) store.Best();
+            var laterMs = later.Elapsed.TotalMilliseconds / again;
+            o.WriteLine(FormattableString.Invariant($"  best of {files} kept replays: {laterMs:0.00} ms a listing once read; baseline, a first listing that reads every file: {firstMs:0.0} ms ({firstMs / laterMs:0}x)"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static Engine BootToMenu(bool mix, ReplayFile? playback = null)

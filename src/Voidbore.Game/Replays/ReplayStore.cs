@@ -16,6 +16,12 @@ public sealed class ReplayStore
 
     private readonly Func<DateTime> utcNow;
 
+    // What each file held when it was last read, by path, with its length and time written: a listing reads
+    // again only a file that is new or changed since. The demo's start, the highscore window (once for each
+    // entry) and every save list the folder, and a player of the daily run keeps a file for every day.
+    private readonly Dictionary<string, (long Length, DateTime Written, ReplayFile? Replay)> known = new(StringComparer.Ordinal);
+    private readonly HashSet<string> listed = new(StringComparer.Ordinal);
+
     public ReplayStore(string folder, Func<DateTime> utcNow, Func<IReadOnlyCollection<(string Name, int Score)>>? localBests = null)
     {
         Folder = folder;
@@ -54,6 +60,8 @@ public sealed class ReplayStore
             Directory.CreateDirectory(Folder);
             File.WriteAllBytes(temporary, replay.Write());
             File.Move(temporary, path, overwrite: true);
+            // Read afresh next time, even where the file system's clock is too coarse to tell the new file from the old.
+            known.Remove(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -64,7 +72,7 @@ public sealed class ReplayStore
         }
     }
 
-    /// <summary>Every readable replay in the folder, newest first.</summary>
+    /// <summary>Every readable replay in the folder, newest first. A replay read once is handed out again by later listings, so callers leave it as it is.</summary>
     public List<StoredReplay> List()
     {
         var found = new List<StoredReplay>();
@@ -77,20 +85,48 @@ public sealed class ReplayStore
         {
             return found;
         }
+        listed.Clear();
         foreach (var file in files)
         {
-            try
-            {
-                found.Add(new StoredReplay(file, ReplayFile.ReadFile(file)));
-            }
-            catch (ReplayFormatException)
-            {
-                // A damaged or foreign file is left where it is for the player to look at.
-            }
+            listed.Add(file);
+            if (Read(file) is { } replay) found.Add(new StoredReplay(file, replay));
         }
+        // Files gone since the last listing are forgotten.
+        if (known.Count > listed.Count)
+            foreach (var path in known.Keys.ToList())
+                if (!listed.Contains(path)) known.Remove(path);
         // Names start with the time flown, so ordinal order is age order on every file system.
         found.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(b.Path), Path.GetFileName(a.Path)));
         return found;
+    }
+
+    /// <summary>A file's replay, read again only if its length or time written changed; null when it cannot be read.</summary>
+    private ReplayFile? Read(string path)
+    {
+        long length;
+        DateTime written;
+        try
+        {
+            var info = new FileInfo(path);
+            length = info.Length;
+            written = info.LastWriteTimeUtc;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (known.TryGetValue(path, out var last) && last.Length == length && last.Written == written) return last.Replay;
+        ReplayFile? replay = null;
+        try
+        {
+            replay = ReplayFile.ReadFile(path);
+        }
+        catch (ReplayFormatException)
+        {
+            // A damaged or foreign file is left where it is for the player to look at.
+        }
+        known[path] = (length, written, replay);
+        return replay;
     }
 
     /// <summary>The best stored replay (highest score, then newest), of a mode and, for daily runs, a date.</summary>

@@ -88,6 +88,31 @@ public sealed class ReplayStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_listing_reads_again_only_what_changed_on_disk_since_the_last()
+    {
+        var store = Store();
+        var kept = store.Save(Run(100))!;
+        now = now.AddMinutes(1);
+        var changed = store.Save(Run(200))!;
+        now = now.AddMinutes(1);
+        var deleted = store.Save(Run(300))!;
+        Assert.Equal(3, store.List().Count);
+
+        // Unchanged to the store's eye (same length, same time written), though its bytes are not: not read again.
+        var written = File.GetLastWriteTimeUtc(kept);
+        var bytes = File.ReadAllBytes(kept);
+        File.WriteAllBytes(kept, new byte[bytes.Length]);
+        File.SetLastWriteTimeUtc(kept, written);
+        File.WriteAllBytes(changed, Run(250).Write());
+        File.SetLastWriteTimeUtc(changed, File.GetLastWriteTimeUtc(changed).AddSeconds(5));
+        File.Delete(deleted);
+
+        var scores = store.List().Select(s => s.Replay.Result.Score).Order().ToList();
+        Assert.Equal([100, 250], scores);
+        Assert.Equal(250, store.Best()!.Replay.Result.Score);
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_loses_the_replay_but_not_the_game()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
