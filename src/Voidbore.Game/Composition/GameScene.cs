@@ -32,6 +32,8 @@ public static class GameScene
         var settings = context.Engine.Settings;
         var store = options.ReplayFolder is null ? null : new ReplayStore(options.ReplayFolder, options.UtcNow, () => LocalBests(settings));
         var director = context.Scene.Services.Set(new ReplayDirector(context.Engine, () => DateOnly.FromDateTime(options.UtcNow()), store));
+        // A player of the daily run keeps a file a day: read them now, not in the frame the demo starts.
+        store?.ReadAhead();
         director.ContentHash = ContentHash.Compute(options.ContentRoot);
         if (options.Playback is not null) director.RequestPlayback(options.Playback);
     }

@@ -61,7 +61,7 @@ public sealed class ReplayStore
             File.WriteAllBytes(temporary, replay.Write());
             File.Move(temporary, path, overwrite: true);
             // Read afresh next time, even where the file system's clock is too coarse to tell the new file from the old.
-            known.Remove(path);
+            lock (known) known.Remove(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -85,20 +85,29 @@ public sealed class ReplayStore
         {
             return found;
         }
-        listed.Clear();
-        foreach (var file in files)
+        lock (known)
         {
-            listed.Add(file);
-            if (Read(file) is { } replay) found.Add(new StoredReplay(file, replay));
+            listed.Clear();
+            foreach (var file in files)
+            {
+                listed.Add(file);
+                if (Read(file) is { } replay) found.Add(new StoredReplay(file, replay));
+            }
+            // Files gone since the last listing are forgotten.
+            if (known.Count > listed.Count)
+                foreach (var path in known.Keys.ToList())
+                    if (!listed.Contains(path)) known.Remove(path);
         }
-        // Files gone since the last listing are forgotten.
-        if (known.Count > listed.Count)
-            foreach (var path in known.Keys.ToList())
-                if (!listed.Contains(path)) known.Remove(path);
         // Names start with the time flown, so ordinal order is age order on every file system.
         found.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(b.Path), Path.GetFileName(a.Path)));
         return found;
     }
+
+    /// <summary>
+    /// Reads the folder once on a background thread, so that the first listing the game asks for (the demo's
+    /// start, the first save, the highscore window) finds the files read. The game does not wait for it.
+    /// </summary>
+    public void ReadAhead() => ThreadPool.QueueUserWorkItem(static store => store.List(), this, preferLocal: false);
 
     /// <summary>A file's replay, read again only if its length or time written changed; null when it cannot be read.</summary>
     private ReplayFile? Read(string path)

@@ -113,6 +113,35 @@ public sealed class ReplayStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_listing_on_another_thread_while_runs_are_saved_leaves_the_store_listing_what_the_folder_holds()
+    {
+        var store = Store();
+        using var saving = new CancellationTokenSource();
+        var listings = 0;
+        var lister = new Thread(() =>
+        {
+            while (!saving.IsCancellationRequested)
+            {
+                store.List();
+                listings++;
+            }
+        });
+        lister.Start();
+        for (var i = 0; i < 30; i++)
+        {
+            now = now.AddMinutes(1);
+            Assert.NotNull(store.Save(Run(i)));
+        }
+        saving.Cancel();
+        lister.Join();
+
+        Assert.True(listings > 0);
+        var fresh = Store().List().Select(s => (s.Path, s.Replay.Result.Score));
+        Assert.Equal(fresh, store.List().Select(s => (s.Path, s.Replay.Result.Score)));
+        Assert.Equal(ReplayStore.KeepRecent, store.List().Count);
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_loses_the_replay_but_not_the_game()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
