@@ -133,15 +133,12 @@ public static class WorldBench
         var spawnFrames = 0;
         var pools = scene.Pools;
         var clock = new Stopwatch();
+        Action frame = host.RunFrame;
         for (var i = 0; i < frames; i++)
         {
             pilot.Drive(scene, host.Raw);
             var made = pools.Built + pools.Reused;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Start();
-            host.RunFrame();
-            clock.Stop();
-            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            perFrame[i] = Timed(clock, frame);
             bytes += perFrame[i];
             if (pools.Built + pools.Reused == made) continue;
             spawnFrames++;
@@ -149,6 +146,16 @@ public static class WorldBench
         }
         if (!services.Get<RunSessions>().Current.isRunning) throw new InvalidOperationException("the run ended during the bench");
         return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / frames, (double)bytes / frames, Median(perFrame), spawnFrames, spawnBytes / (double)Math.Max(1, spawnFrames));
+    }
+
+    /// <summary>Runs one frame on <paramref name="clock"/>; returns the bytes this thread allocated in it.</summary>
+    private static long Timed(Stopwatch clock, Action frame)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Start();
+        frame();
+        clock.Stop();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>The main menu left alone, measured before its demo starts (20 s without input).</summary>
@@ -160,13 +167,10 @@ public static class WorldBench
         var perFrame = new long[frames];
         long bytes = 0;
         var clock = new Stopwatch();
+        Action frame = host.RunFrame;
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Start();
-            host.RunFrame();
-            clock.Stop();
-            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            perFrame[i] = Timed(clock, frame);
             bytes += perFrame[i];
         }
         return new Figures(clock.Elapsed.TotalMilliseconds * 1000 / frames, (double)bytes / frames, Median(perFrame));
@@ -200,6 +204,8 @@ public static class WorldBench
         long bytes = 0;
         var perFrame = new long[MeasuredFrames];
         var clock = new Stopwatch();
+        // Made once: a delegate made each frame would be garbage the frames then collect.
+        Action step = Step;
         var pools = scene0().Pools;
         var spawnFrames = 0;
         long spawnBytes = 0;
@@ -208,11 +214,7 @@ public static class WorldBench
             Replay();
             pilot.Drive(scene0(), host.Raw);
             var made = pools.Built + pools.Reused;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Start();
-            Step();
-            clock.Stop();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var allocated = Timed(clock, step);
             bytes += allocated;
             perFrame[i] = allocated;
             if (pools.Built + pools.Reused == made) continue;

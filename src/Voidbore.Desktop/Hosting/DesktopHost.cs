@@ -251,9 +251,6 @@ public sealed class DesktopHost : IDisposable
                 if (RunWarmup.Wanted)
                 {
                     RunWarmup.Start(gameOptions.ContentRoot, engine.Log);
-                    // The window already has the settings' display, so this changes nothing; done now, the
-                    // code is ready when a run's start hides the cursor, not compiled in that run's first frame.
-                    ApplyDisplay();
                     // The run's panels and bars go to the GPU now, not in the first frame of a run.
                     foreach (var picture in ArtWarmup.GalleryPictures()) textures!.Get(picture);
                     world.QueueForAtlas(ArtWarmup.WorldPictures());

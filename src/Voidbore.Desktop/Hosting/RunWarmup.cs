@@ -96,9 +96,6 @@ public static class RunWarmup
                 steps += StepWhile(game, () => true, StepsPerSecond);
             }
         }
-        // The demo's start asks the replay store for the best run kept: here a folder that does not exist
-        // answers, so the store's code is compiled and nothing is read or written.
-        new ReplayStore(Path.Combine(Path.GetTempPath(), $"voidbore-warm-up-{Guid.NewGuid():N}"), () => DateTime.UtcNow).Best();
         var compiled = CompileTheRest(typeof(RunWarmup).Assembly, typeof(GameController).Assembly, typeof(DebugLog).Assembly);
         return new Outcome(steps, flewDemo, gameOver, compiled);
     }

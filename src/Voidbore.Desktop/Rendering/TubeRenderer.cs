@@ -399,9 +399,9 @@ public sealed class TubeRenderer
     private readonly uint[] cornerColour = new uint[4];
 
     private readonly WallPoint[] ringNear = new WallPoint[Around + 1];
+    private readonly WallPoint[] ringFar = new WallPoint[Around + 1];
     private readonly float[] shipSide = new float[Around + 1];
     private readonly float[] laserSide = new float[Around + 1];
-    private readonly WallPoint[] ringFar = new WallPoint[Around + 1];
 
     private void Put(Vector3 position, float r, float g, float b) => Put(Point(position, r, g, b));
 

@@ -175,6 +175,9 @@ public sealed unsafe class UiRenderer : IDisposable
         while (fontsToLoad.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < milliseconds);
     }
 
+    /// <summary>The font's size in screen pixels for a text of <paramref name="fontSize"/> reference pixels on a canvas scaled by <paramref name="scale"/>.</summary>
+    private static int PixelSize(float fontSize, float scale) => Math.Max(1, (int)MathF.Round(fontSize * scale));
+
     private void FindFonts(Scene scene, int width, int height)
     {
         fontsToLoad.Clear();
@@ -188,7 +191,7 @@ public sealed unsafe class UiRenderer : IDisposable
             canvas.Entity.GetComponentsInChildren(texts, includeInactive: true);
             foreach (var text in texts)
             {
-                var key = (Math.Max(1, (int)MathF.Round(text.FontSize * scale)), text.Bold);
+                var key = (PixelSize(text.FontSize, scale), text.Bold);
                 if (!fonts.IsLoaded(key.Item1, key.Item2) && seen.Add(key)) fontsToLoad.Enqueue(key);
             }
         }
@@ -345,7 +348,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var color = ToRaylib(text.DrawColor);
         if (color.A == 0) return;
         var fontSize = text.FittedFontSize(rect.Width / scale);
-        var pixelSize = Math.Max(1, (int)MathF.Round(fontSize * scale));
+        var pixelSize = PixelSize(fontSize, scale);
         var font = fonts.Get(pixelSize, text.Bold);
         var lines = text.GetLines(rect.Width / scale);
         var lineHeight = fontSize * text.LineSpacing * scale;
@@ -450,7 +453,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawCaret(InputField field, UiText text, float scale)
     {
         var rect = UiLayout.GetRect(text.Entity).Scaled(scale);
-        var pixelSize = Math.Max(1, (int)MathF.Round(text.FittedFontSize(rect.Width / scale) * scale));
+        var pixelSize = PixelSize(text.FittedFontSize(rect.Width / scale), scale);
         var font = fonts.Get(pixelSize, text.Bold);
         var value = text.Value ?? "";
         var caret = Math.Clamp(field.CaretPosition, 0, value.Length);
