@@ -26,8 +26,23 @@ internal sealed class CoverFold : IDisposable
 
     public static bool Wanted => Environment.GetEnvironmentVariable(Variable) != "0";
 
+    // The copy to the screen is the one pass that shades every pixel of the screen, so it takes a program
+    // that only samples: rlgl's default one also multiplies by a tint and a vertex colour, both white here.
+    private const string CopyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     private RenderTexture2D target;
     private bool hasTarget;
+    private Shader copy;
+    private bool hasCopy;
 
     /// <summary>The size the world is drawn at behind a cover on a screen this size.</summary>
     public static (int Width, int Height) WorldSize(int width, int height) =>
@@ -66,15 +81,22 @@ internal sealed class CoverFold : IDisposable
         Raylib.DrawTexturePro(cover, source, scaled, Vector2.Zero, 0f, colour);
         Raylib.EndTextureMode();
         Rlgl.DisableColorBlend();
+        if (!hasCopy)
+        {
+            copy = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
+            hasCopy = true;
+        }
+        Raylib.BeginShaderMode(copy);
         // Render textures hold their rows bottom up: read upside down to stand the right way on the screen.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
     {
         if (hasTarget) Raylib.UnloadRenderTexture(target);
-        hasTarget = false;
+        if (hasCopy) Raylib.UnloadShader(copy);
+        hasTarget = hasCopy = false;
     }
 }
