@@ -89,6 +89,8 @@ internal sealed class CoverFold : IDisposable
         Raylib.BeginShaderMode(copy);
         // Render textures hold their rows bottom up: read upside down to stand the right way on the screen.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        // Sent while blending is off, even where the program fell back to rlgl's own and ending it flushes nothing.
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
