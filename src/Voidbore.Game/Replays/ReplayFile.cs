@@ -127,7 +127,7 @@ public sealed class ReplayFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ReplayFormatException($"cannot read {path}: {e.Message}");
+            throw new ReplayFormatException($"cannot read {path}: {e.Message}", e);
         }
     }
 

@@ -130,6 +130,11 @@ public sealed class ReplayStore
         {
             replay = ReplayFile.ReadFile(path);
         }
+        catch (ReplayFormatException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+        {
+            // Held open by another program, or not ours to read for now: not remembered, so the next listing tries again.
+            return null;
+        }
         catch (ReplayFormatException)
         {
             // A damaged or foreign file is left where it is for the player to look at.

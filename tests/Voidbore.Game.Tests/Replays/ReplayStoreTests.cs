@@ -113,6 +113,19 @@ public sealed class ReplayStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_that_could_not_be_read_for_a_moment_is_listed_once_it_can()
+    {
+        var path = Store().Save(Run(300))!;
+        var store = Store();
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            // Held by another program (a backup, a virus scan): this listing cannot read it.
+            Assert.Empty(store.List());
+        }
+        Assert.Equal(300, Assert.Single(store.List()).Replay.Result.Score);
+    }
+
+    [Fact]
     public void A_listing_on_another_thread_while_runs_are_saved_leaves_the_store_listing_what_the_folder_holds()
     {
         var store = Store();
