@@ -49,9 +49,12 @@ public static class TubeBench
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         using var engine = new Engine(new EngineOptions { Seed = 5 });
-        var textures = new TextureCache();
+        // Made on this thread, which opened the window: its GL work is done at once, as the window thread's is.
+        var gl = new GlThread();
+        var player = new FramePlayer(plain: false, log: _ => { });
+        var textures = new TextureCache(gl);
         var world = new WorldRenderer(textures);
-        var fonts = new FontCache(Path.Combine(content, "fonts"));
+        var fonts = new FontCache(Path.Combine(content, "fonts"), gl);
         TextMetrics.Measurer = fonts;
         var ui = new UiRenderer(textures, fonts);
         // The gauntlet is the busiest biome: shooters, bullets and rocks at once.
@@ -74,11 +77,13 @@ public static class TubeBench
             for (var i = 0; i < Block; i++)
             {
                 Frame(engine);
+                var record = gl.NextRecord();
+                world.Draw(record, scene, 1280, 720);
+                ui.Draw(record, scene, 1280, 720);
                 Raylib.BeginDrawing();
-                world.Draw(scene, 1280, 720);
-                ui.Draw(scene, 1280, 720);
-                Rlgl.DrawRenderBatchActive();
+                player.Play(record);
                 Raylib.EndDrawing();
+                gl.Played(record);
             }
             (shown ? with : without).Add(clock.Elapsed.TotalMilliseconds / Block);
         }
@@ -92,6 +97,7 @@ public static class TubeBench
         o.WriteLine($"  with the tube:    {withMs,6:F2} ms per frame, {withMs / withoutMs,5:F2} × the baseline ({1000 / withMs,5:F0} frames a second)");
         o.WriteLine("  goal: with the tube, under 16.7 ms per frame (60 frames a second) on the virtual display");
         fonts.Dispose();
+        player.Dispose();
         world.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();

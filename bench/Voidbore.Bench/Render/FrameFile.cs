@@ -39,10 +39,11 @@ public sealed class FrameFile
             }
             if (line.StartsWith('#') || line.Length == 0) continue;
             var fields = line.Split(' ');
-            // wall, thread, process, draws, quads; then (the host's own rows only) the game thread's parts: steps, world, UI, present.
-            var row = new double[9];
+            // wall, thread, process, draws, quads; then (the host's own rows only) the game thread's parts (steps,
+            // world, UI, hand-off) and the window thread's CPU time.
+            var row = new double[10];
             for (var i = 0; i < 5; i++) row[i] = double.Parse(fields[i + 1], CultureInfo.InvariantCulture);
-            for (var i = 5; i < 9 && i + 2 < fields.Length; i++) row[i] = double.Parse(fields[i + 2], CultureInfo.InvariantCulture);
+            for (var i = 5; i < 10 && i + 2 < fields.Length; i++) row[i] = double.Parse(fields[i + 2], CultureInfo.InvariantCulture);
             file.rows.Add(row);
         }
         return file;
@@ -73,7 +74,7 @@ public sealed class FrameFile
 /// <summary>Frame-time percentiles, CPU time per frame and what was submitted, over a stretch of frames.</summary>
 public sealed record Figures(int Count, double MedianWall, double P99Wall, double MaxWall, double MeanThread, double MedianThread,
     double MaxThread, double MeanProcess, double Cores, double MeanDraws, double MeanQuads,
-    double MeanSteps = 0, double MeanWorld = 0, double MeanUi = 0, double MeanPresent = 0)
+    double MeanSteps = 0, double MeanWorld = 0, double MeanUi = 0, double MeanHandoff = 0, double MeanWindowThread = 0)
 {
     public static readonly Figures Empty = new(0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
 
@@ -81,13 +82,14 @@ public sealed record Figures(int Count, double MedianWall, double P99Wall, doubl
     {
         var wall = Column(rows, 0);
         var thread = Column(rows, 1);
-        double wallSum = 0, threadSum = 0, processSum = 0, draws = 0, quads = 0, steps = 0, world = 0, ui = 0, present = 0;
+        double wallSum = 0, threadSum = 0, processSum = 0, draws = 0, quads = 0, steps = 0, world = 0, ui = 0, handoff = 0, window = 0;
         foreach (var r in rows)
         {
             steps += r[5];
             world += r[6];
             ui += r[7];
-            present += r[8];
+            handoff += r[8];
+            window += r[9];
             wallSum += r[0];
             threadSum += r[1];
             processSum += r[2];
@@ -96,7 +98,7 @@ public sealed record Figures(int Count, double MedianWall, double P99Wall, doubl
         }
         var n = rows.Count;
         return new Figures(n, Percentile(wall, 0.5), Percentile(wall, 0.99), wall[^1], threadSum / n, Percentile(thread, 0.5), thread[^1],
-            processSum / n, processSum / Math.Max(1e-9, wallSum), draws / n, quads / n, steps / n, world / n, ui / n, present / n);
+            processSum / n, processSum / Math.Max(1e-9, wallSum), draws / n, quads / n, steps / n, world / n, ui / n, handoff / n, window / n);
     }
 
     private static double[] Column(List<double[]> rows, int index)

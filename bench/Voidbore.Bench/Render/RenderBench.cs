@@ -105,7 +105,7 @@ public static class RenderBench
             $"process {f.MeanProcess,6:F2} ms CPU = {f.Cores:F2} cores; {f.MeanDraws:0} draw calls, {f.MeanQuads:0} quads");
         if (!(f.MeanWorld > 0)) return line;
         return line + string.Create(CultureInfo.InvariantCulture,
-            $"\n      game thread's parts: steps {f.MeanSteps:F2} ms, world {f.MeanWorld:F2}, UI {f.MeanUi:F2}, present {f.MeanPresent:F2}");
+            $"\n      game thread's parts: steps {f.MeanSteps:F2} ms, world {f.MeanWorld:F2}, UI {f.MeanUi:F2}, hand-off {f.MeanHandoff:F2}; window thread {f.MeanWindowThread:F2} ms");
     }
 
     private static BiomeSettings Cloudiest(WorldLibrary library)

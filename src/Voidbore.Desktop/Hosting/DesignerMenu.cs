@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Voidbore.Desktop.Rendering;
 using Voidbore.Desktop.Ui;
 using Voidbore.Runtime.Design;
 using Voidbore.Runtime.Scenes;
@@ -13,14 +14,13 @@ namespace Voidbore.Desktop.Hosting;
 /// the command on every component of its kind, F1 or Escape close. While it is open the game gets no
 /// keys and the host holds the scene still.
 /// </summary>
-public sealed unsafe class DesignerMenu
+internal sealed class DesignerMenu
 {
     private const int FontSize = 18;
     private const int LineHeight = FontSize + 6;
     private readonly FontCache fonts;
     private readonly DesignerMenuList list = new();
     private string status = "";
-    private int[] codepoints = new int[128];
 
     public DesignerMenu(FontCache fonts) { this.fonts = fonts; }
 
@@ -61,7 +61,7 @@ public sealed unsafe class DesignerMenu
         return IsOpen || pressed.Contains(Key.F1);
     }
 
-    public void Draw(int screenHeight)
+    public void Draw(FrameRecord record, int screenHeight)
     {
         if (!IsOpen) return;
         var font = fonts.Get(FontSize, false);
@@ -69,32 +69,29 @@ public sealed unsafe class DesignerMenu
         var shown = Math.Min(list.Entries.Count, list.VisibleRows);
         var rows = Math.Max(1, shown) + 3;
         var width = 620;
-        Raylib.DrawRectangle(12, 12, width, rows * LineHeight + 16, new Color(10, 12, 20, 225));
-        Raylib.DrawRectangleLines(12, 12, width, rows * LineHeight + 16, new Color(120, 200, 255, 255));
+        var box = new Rectangle(12, 12, width, rows * LineHeight + 16);
+        record.Rectangle(box, new Color(10, 12, 20, 225), outline: false);
+        record.Rectangle(box, new Color(120, 200, 255, 255), outline: true);
         var y = 20f;
-        Line(font, "Designer commands  (Up/Down, Enter to run, F1 to close; the game waits)", 24, y, new Color(120, 200, 255, 255));
+        Line(record, font, "Designer commands  (Up/Down, Enter to run, F1 to close; the game waits)", 24, y, new Color(120, 200, 255, 255));
         y += LineHeight;
         if (list.Entries.Count == 0)
         {
-            Line(font, "This scene has no designer commands.", 24, y, Color.LightGray);
+            Line(record, font, "This scene has no designer commands.", 24, y, Color.LightGray);
             y += LineHeight;
         }
         for (var i = list.Top; i < list.Top + shown; i++)
         {
             var selected = i == list.Chosen;
-            if (selected) Raylib.DrawRectangle(16, (int)y - 2, width - 8, LineHeight, new Color(40, 80, 120, 255));
-            Line(font, list.Entries[i].Title, 24, y, selected ? Color.White : Color.LightGray);
+            if (selected) record.Rectangle(new Rectangle(16, (int)y - 2, width - 8, LineHeight), new Color(40, 80, 120, 255), outline: false);
+            Line(record, font, list.Entries[i].Title, 24, y, selected ? Color.White : Color.LightGray);
             y += LineHeight;
         }
         if (list.Entries.Count > shown)
-            Line(font, $"{list.Top + 1}-{list.Top + shown} of {list.Entries.Count}", 24, y, Color.Gray);
-        if (status.Length > 0) Line(font, status, 24, y + LineHeight, new Color(160, 255, 160, 255));
+            Line(record, font, $"{list.Top + 1}-{list.Top + shown} of {list.Entries.Count}", 24, y, Color.Gray);
+        if (status.Length > 0) Line(record, font, status, 24, y + LineHeight, new Color(160, 255, 160, 255));
     }
 
-    private void Line(LoadedFont font, string text, float x, float y, Color color)
-    {
-        if (codepoints.Length < text.Length) codepoints = new int[text.Length * 2];
-        for (var i = 0; i < text.Length; i++) codepoints[i] = text[i];
-        fixed (int* p = codepoints) Raylib.DrawTextCodepoints(font.Font, p, text.Length, new Vector2(x, y), FontSize, 0, color);
-    }
+    private static void Line(FrameRecord record, LoadedFont font, string text, float x, float y, Color color) =>
+        record.Text(font.Font, text, new Vector2(x, y), FontSize, color);
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using Voidbore.Desktop.Audio;
 using Voidbore.Desktop.Rendering;
@@ -22,9 +23,12 @@ using Key = Voidbore.Runtime.Input.Key;
 namespace Voidbore.Desktop.Hosting;
 
 /// <summary>
-/// The game in a Raylib window: 1280×720, resizable, vsync at the display's rate. Each drawn frame it
-/// reads input into the runtime's snapshot, runs as many fixed 1/60 s steps as real time asks, then draws
-/// the world between the last two steps, the UI of every canvas and, in a development run, the designer menu.
+/// The game in a Raylib window: 1280×720, resizable, vsync at the display's rate. Two threads share the
+/// work. The game thread, each frame, reads the input the window thread polled into the runtime's
+/// snapshot, runs as many fixed 1/60 s steps as real time asks, then writes down the world between the
+/// last two steps, the UI of every canvas and, in a development run, the designer menu. The window thread
+/// (the one that opened the window and owns its GL context) plays that record, presents it and polls the
+/// window's events, while the game thread goes on to the next frame.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -36,6 +40,16 @@ public sealed class DesktopHost : IDisposable
     private readonly GameOptions gameOptions;
     private readonly RawInput raw = new();
     private readonly RaylibInput input = new();
+    // What the window thread polled, gathered until the game thread moves it into its own copy.
+    private readonly object inputGate = new();
+    private readonly PolledInput polled = new();
+    private readonly PolledInput frameInput = new();
+    private readonly Action rumble;
+    private readonly Action applyWindow;
+    private GlThread? gl;
+    private FramePlayer? player;
+    private ExceptionDispatchInfo? gameFailure;
+    private int exitCode;
     private readonly KeyboardRouter keyboard = new();
     private readonly List<string> pendingShots = new();
     private readonly Action<string> requestShot;
@@ -46,7 +60,7 @@ public sealed class DesktopHost : IDisposable
     private FontCache? fonts;
     private UiRenderer? ui;
     private DesignerMenu? menu;
-    private CoverFold? coverFold;
+    private bool foldCovers;
     private EmbeddedScoreService? scoreService;
     private IAudioOutput? audioOutput;
     private readonly FrameStats? stats = FrameStats.FromEnvironment();
@@ -64,6 +78,8 @@ public sealed class DesktopHost : IDisposable
         this.options = options;
         this.gameOptions = gameOptions;
         requestShot = pendingShots.Add;
+        rumble = Rumble;
+        applyWindow = ApplyWindow;
     }
 
     /// <summary>Runs until the window closes or --frames is reached; returns the process exit code.</summary>
@@ -121,18 +137,20 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Log.Write);
 
-        textures = new TextureCache();
+        gl = new GlThread();
+        player = new FramePlayer(QuadBatch.PlainWanted, engine.Log.Write);
+        textures = new TextureCache(gl);
         world = new WorldRenderer(textures);
-        fonts = new FontCache(Path.Combine(gameOptions.ContentRoot, "fonts"));
+        fonts = new FontCache(Path.Combine(gameOptions.ContentRoot, "fonts"), gl);
         TextMetrics.Measurer = fonts;
         ui = new UiRenderer(textures, fonts);
-        if (CoverFold.Wanted) coverFold = new CoverFold();
+        foldCovers = CoverFold.Wanted;
         menu = new DesignerMenu(fonts);
 
         // The player's stored display settings, applied before the first frame, so the game opens as it was left.
         engine.Device.DisplayHandler = ApplyDisplay;
         PlayerSettings.ApplyDisplay(engine, null);
-        engine.Device.VibrateHandler = Rumble;
+        engine.Device.VibrateHandler = () => gl.Post(rumble);
         soundtrack.Wait();
         pictures.Wait();
         if (scoreService is not null) gameOptions.ScoreHost = scoreService.WaitForAddress();
@@ -140,7 +158,61 @@ public sealed class DesktopHost : IDisposable
         engine.ScreenEntered += NoticeScreen;
         if (stats is not null) engine.Log.LineWritten += stats.NoteLine;
         GameBoot.Start(engine, gameOptions);
-        return Loop(engine);
+        RaylibInput.Poll(polled);
+        return Serve(engine);
+    }
+
+    /// <summary>
+    /// The window thread's loop: starts the game thread, then plays each frame it hands over, presents it
+    /// and polls the window, until the game thread stops. Its own GL work (textures, fonts, the window's
+    /// mode) is done between two frames.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Serve(Engine engine)
+    {
+        var game = new Thread(() => RunGame(engine)) { Name = "Voidbore game" };
+        game.Start();
+        try
+        {
+            while (gl!.NextToPlay() is { } record)
+            {
+                var started = stats is null ? 0 : FrameStats.ThreadCpuNow();
+                Raylib.BeginDrawing();
+                player!.Play(record);
+                Raylib.EndDrawing();
+                lock (inputGate) RaylibInput.Poll(polled);
+                if (record.FirstMenuFrame)
+                    engine.Log.Write($"First menu frame drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
+                gl.Played(record);
+                stats?.NoteWindowThread(FrameStats.ThreadCpuNow() - started);
+            }
+        }
+        catch (Exception e)
+        {
+            // The game thread's next wait for this thread ends with the same exception, so it stops too.
+            gl!.Fail(e);
+            game.Join();
+            throw;
+        }
+        game.Join();
+        gameFailure?.Throw();
+        return exitCode;
+    }
+
+    private void RunGame(Engine engine)
+    {
+        try
+        {
+            exitCode = Loop(engine);
+        }
+        catch (Exception e)
+        {
+            gameFailure = ExceptionDispatchInfo.Capture(e);
+        }
+        finally
+        {
+            gl!.Finish();
+        }
     }
 
     private Engine CreateEngine()
@@ -173,16 +245,18 @@ public sealed class DesktopHost : IDisposable
         var frame = 0;
         var phone = engine.Device.IsMobilePlatform;
         var jitter = options.FrameJitterMilliseconds is { } most ? new Random(most) : null;
-        while (!Raylib.WindowShouldClose())
+        var gl = this.gl!;
+        while (true)
         {
             stats?.BeginFrame();
+            lock (inputGate) polled.MoveTo(frameInput);
+            if (frameInput.CloseRequested) break;
             var now = clock.Elapsed.TotalSeconds;
             var elapsed = now - last;
             last = now;
-            var (width, height) = RenderSize();
             var isLastFrame = options.Frames is { } frames && frame + 1 >= frames;
 
-            input.Read(raw, width, height, phone, withholdKeyboard: menu!.IsOpen);
+            input.Read(raw, frameInput, phone, withholdKeyboard: menu!.IsOpen);
             var menuHasKeys = options.DevelopmentRun && menu.Update(input.PressedThisFrame, engine.ActiveScene);
             if (menuHasKeys) raw.ReleaseAll();
             HostShortcuts(engine);
@@ -206,47 +280,48 @@ public sealed class DesktopHost : IDisposable
                 for (var i = 0; i < steps; i++) driver.RunStep(raw);
             }
             stats?.EndSection(FrameStats.Section.Steps);
-            engine.Device.ReportFocus(Raylib.IsWindowFocused());
-            if (!borderless && Raylib.IsWindowFullscreen() != engine.Device.FullScreen) engine.Device.ReportFullScreen(Raylib.IsWindowFullscreen());
+            engine.Device.ReportFocus(frameInput.Focused);
+            if (!borderless && frameInput.FullScreen != engine.Device.FullScreen) engine.Device.ReportFullScreen(frameInput.FullScreen);
 
-            (width, height) = RenderSize();
+            var (width, height) = (frameInput.Width, frameInput.Height);
             world!.Alpha = script is not null || replays?.Controls.Speed == 0 ? 1f : driver.Alpha;
-            Raylib.BeginDrawing();
+            var record = gl.NextRecord();
             // Once the menu shows, the run's drawing states are built on the screen itself, where a run draws.
             if (menuDrawn && !statesWarmed && RunWarmup.Wanted)
             {
                 statesWarmed = true;
-                world!.WarmStates();
+                world.WarmStates(record);
             }
             // The world clears the screen to its camera's background itself; a second clear would cost a screen of fill.
             if (engine.ActiveScene is { } scene)
             {
-                if (coverFold is not null && ui!.TakeCover(scene, width, height, out var coverTexture, out var coverSource, out var coverPlace, out var coverColour))
+                if (foldCovers && ui!.TakeCover(scene, width, height, out var coverTexture, out var coverSource, out var coverPlace, out var coverColour))
                 {
-                    coverFold.BeginWorld(width, height);
+                    record.BeginCoverWorld(width, height);
                     var (worldWidth, worldHeight) = CoverFold.WorldSize(width, height);
-                    world.Draw(scene, worldWidth, worldHeight);
-                    coverFold.EndWorld(coverTexture, coverSource, coverPlace, coverColour);
+                    world.Draw(record, scene, worldWidth, worldHeight);
+                    record.EndCoverWorld(coverTexture, coverSource, coverPlace, coverColour);
                     stats?.NoteSubmission(1, 1);
                 }
-                else world.Draw(scene, width, height);
+                else world.Draw(record, scene, width, height);
             }
-            else Raylib.ClearBackground(Color.Black);
+            else record.Clear(Color.Black);
             stats?.NoteSubmission(world.LastDrawCalls, world.LastQuadsSent);
             stats?.EndSection(FrameStats.Section.World);
-            ui!.Draw(engine.ActiveScene, width, height);
+            ui!.Draw(record, engine.ActiveScene, width, height);
             stats?.NoteSubmission(ui.LastDrawCalls, ui.LastQuadCount);
             stats?.EndSection(FrameStats.Section.Ui);
-            menu.Draw(height);
+            menu.Draw(record, height);
             if (isLastFrame && options.ScreenshotPath is not null) pendingShots.Add(options.ScreenshotPath);
-            foreach (var path in pendingShots) Screenshot(path);
+            foreach (var path in pendingShots) record.Screenshot(path);
             pendingShots.Clear();
-            Raylib.EndDrawing();
-            stats?.EndSection(FrameStats.Section.Present);
-            if (menuEntered && !menuDrawn)
+            var firstMenuFrame = menuEntered && !menuDrawn;
+            record.FirstMenuFrame = firstMenuFrame;
+            gl.Submit(record);
+            stats?.EndSection(FrameStats.Section.Handoff);
+            if (firstMenuFrame)
             {
                 menuDrawn = true;
-                engine.Log.Write($"First menu frame drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
                 // Once the menu shows, so that it cannot hold up the first frame.
                 if (RunWarmup.Wanted)
                 {
@@ -270,6 +345,8 @@ public sealed class DesktopHost : IDisposable
             frame++;
             if (isLastFrame || engine.QuitRequested) break;
         }
+        // The last frame, and any screenshot in it, is on the screen and on disk before the host says it is done.
+        gl.WaitForPlayed();
         stats?.BeginFrame();
         stats?.Write();
         return 0;
@@ -285,10 +362,6 @@ public sealed class DesktopHost : IDisposable
         if (driver!.Steps - menuEnteredAtStep < ReplayVerifier.MenuFrames) return;
         if (engine.ActiveScene is { } scene) ReplayVerifier.PressPlay(scene);
     }
-
-    private static (int Width, int Height) RenderSize() => Raylib.IsWindowFullscreen()
-        ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
-        : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>F11 or Alt+Enter toggles full screen; F12 writes the --screenshot file (or voidbore.png) now.</summary>
     private void HostShortcuts(Engine engine)
@@ -311,7 +384,23 @@ public sealed class DesktopHost : IDisposable
     private void ApplyDisplay()
     {
         if (!windowOpen || engine is null) return;
-        var device = engine.Device;
+        // A measured uncapped run keeps its window free of the player's cap and vsync.
+        pacer.TargetFps = stats?.Uncapped == true ? 0 : engine.Device.FrameCap;
+        // The game thread waits, so the device holds still while the window thread reads it.
+        gl!.Run(applyWindow);
+        // The rest of this frame sees the window as it is now, not as the last poll found it.
+        lock (inputGate)
+        {
+            frameInput.FullScreen = polled.FullScreen;
+            frameInput.Width = polled.Width;
+            frameInput.Height = polled.Height;
+        }
+    }
+
+    /// <summary>On the window thread: the window's mode, vsync and cursor as the device has them.</summary>
+    private void ApplyWindow()
+    {
+        var device = engine!.Device;
         var wantFull = device.DisplayMode == DisplayMode.FullScreen;
         var wantBorderless = device.DisplayMode == DisplayMode.Borderless;
         if (Raylib.IsWindowFullscreen() && !wantFull) SetFullScreen(false);
@@ -326,13 +415,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
             borderless = true;
         }
-        // A measured uncapped run keeps its window free of the player's cap and vsync.
-        var uncapped = stats?.Uncapped == true;
-        if (device.VSync && !uncapped) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        if (device.VSync && stats?.Uncapped != true) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        pacer.TargetFps = uncapped ? 0 : device.FrameCap;
         if (device.CursorHidden && !Raylib.IsCursorHidden()) Raylib.HideCursor();
         else if (!device.CursorHidden && Raylib.IsCursorHidden()) Raylib.ShowCursor();
+        lock (inputGate) RaylibInput.PollWindow(polled);
     }
 
     private void SetFullScreen(bool on)
@@ -359,36 +446,14 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsGamepadAvailable(pad)) Raylib.SetGamepadVibration(pad, 0.7f, 0.7f, 0.2f);
     }
 
-    /// <summary>Writes what has been drawn so far this frame; the batch is flushed first so the last draws are in it.</summary>
-    private void Screenshot(string path)
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            var written = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (!written) Console.Error.WriteLine($"Could not write the screenshot {path}");
-            else engine?.Log.Write($"Screenshot written: {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Could not write the screenshot {path}: {e.Message}");
-        }
-    }
-
     public void Dispose()
     {
         // The embedded service and the client both close below: a score still on its way goes first.
         if (engine is not null) HeadlessRun.FinishRequests(engine);
         if (windowOpen)
         {
-            ui?.Dispose();
-            ui = null;
-            coverFold?.Dispose();
-            coverFold = null;
+            player?.Dispose();
+            player = null;
             fonts?.Dispose();
             world?.Dispose();
             textures?.Dispose();

@@ -8,10 +8,11 @@ using RlMouseButton = Raylib_cs.MouseButton;
 namespace Voidbore.Desktop.Hosting;
 
 /// <summary>
-/// Copies Raylib's input into the runtime's raw snapshot once per frame: keys (held, plus the press
-/// queue, so a tap shorter than a frame still counts), typed characters, the mouse turned to a
+/// Copies Raylib's input into the runtime's raw snapshot in two halves: <see cref="Poll"/> on the window
+/// thread after each event poll, <see cref="Read"/> on the game thread once per frame. Keys (held, plus
+/// the press queue, so a tap shorter than a frame still counts), typed characters, the mouse turned to a
 /// bottom-left origin, pads and touches. Pretending to be a phone, the mouse becomes finger 0.
-/// A mouse click shorter than one event poll is the exception: see <see cref="Read"/>.
+/// A mouse click shorter than one event poll is the exception: see <see cref="Poll"/>.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -89,38 +90,103 @@ public sealed class RaylibInput
 
     public static Key FromRaylib(int code) => code >= 0 && code < ByRaylibCode.Length ? ByRaylibCode[code] : Key.None;
 
-    /// <summary>Reads Raylib's state into <paramref name="raw"/>. With <paramref name="withholdKeyboard"/> the game sees no keys (a host menu has them).</summary>
-    public void Read(RawInput raw, int width, int height, bool phone, bool withholdKeyboard)
+    /// <summary>
+    /// On the window thread, right after an event poll: adds what the window holds now to
+    /// <paramref name="into"/>, which gathers the events until the game thread takes them.
+    /// </summary>
+    public static void Poll(PolledInput into)
     {
-        raw.ScreenWidth = width;
+        foreach (var (raylibKey, key) in KeyMap) into.KeysDown[(int)key] = Raylib.IsKeyDown(raylibKey);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = FromRaylib(code);
+            if (key != Key.None) into.AddPress(key);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.AddTyped(c);
+
+        into.Mouse = Raylib.GetMousePosition();
+        into.LeftDown = Raylib.IsMouseButtonDown(RlMouseButton.Left);
+        // A press still held at the poll, or released after it, is seen here. A press and release that
+        // both land in one event poll (a touchpad tap, xdotool's click) cannot be: Raylib keeps no queue of
+        // mouse events as it does for keys, its GLFW callback writes both into the same state slot before
+        // the frame can look, and libraylib.so does not export GLFW for a callback of our own.
+        into.LeftPressed |= Raylib.IsMouseButtonPressed(RlMouseButton.Left);
+        into.RightDown = Raylib.IsMouseButtonDown(RlMouseButton.Right);
+        into.MiddleDown = Raylib.IsMouseButtonDown(RlMouseButton.Middle);
+        into.Scroll += Raylib.GetMouseWheelMove();
+
+        into.TouchCount = Math.Min(Raylib.GetTouchPointCount(), RawInput.MaxTouches);
+        for (var i = 0; i < into.TouchCount; i++)
+        {
+            into.TouchIds[i] = Raylib.GetTouchPointId(i);
+            into.TouchPositions[i] = Raylib.GetTouchPosition(i);
+        }
+
+        for (var pad = 0; pad < RawInput.MaxPads; pad++)
+        {
+            var available = Raylib.IsGamepadAvailable(pad);
+            into.PadConnected[pad] = available;
+            if (!available) continue;
+            var buttons = pad * PolledInput.PadButtonSlots;
+            foreach (var (button, padButton) in PadMap)
+            {
+                into.PadDown[buttons + (int)padButton] = Raylib.IsGamepadButtonDown(pad, button);
+                into.PadPressed[buttons + (int)padButton] |= Raylib.IsGamepadButtonPressed(pad, button);
+            }
+            var axes = pad * PolledInput.PadAxisSlots;
+            into.PadAxes[axes + (int)PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            // Raylib's sticks point down for positive y; ours point up.
+            into.PadAxes[axes + (int)PadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            into.PadAxes[axes + (int)PadAxis.RightX] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX);
+            into.PadAxes[axes + (int)PadAxis.RightY] = -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY);
+            // Triggers rest at -1 in Raylib; ours run 0 to 1.
+            into.PadAxes[axes + (int)PadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1) * 0.5f;
+            into.PadAxes[axes + (int)PadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1) * 0.5f;
+        }
+
+        PollWindow(into);
+        into.CloseRequested |= Raylib.WindowShouldClose();
+    }
+
+    /// <summary>On the window thread: the window's size and state alone, as after a change of its mode.</summary>
+    public static void PollWindow(PolledInput into)
+    {
+        into.FullScreen = Raylib.IsWindowFullscreen();
+        into.Width = into.FullScreen ? Raylib.GetRenderWidth() : Raylib.GetScreenWidth();
+        into.Height = into.FullScreen ? Raylib.GetRenderHeight() : Raylib.GetScreenHeight();
+        into.Focused = Raylib.IsWindowFocused();
+    }
+
+    /// <summary>
+    /// On the game thread: writes what the window thread polled into <paramref name="raw"/>. With
+    /// <paramref name="withholdKeyboard"/> the game sees no keys (a host menu has them).
+    /// </summary>
+    public void Read(RawInput raw, PolledInput polled, bool phone, bool withholdKeyboard)
+    {
+        var height = polled.Height;
+        raw.ScreenWidth = polled.Width;
         raw.ScreenHeight = height;
 
         PressedThisFrame.Clear();
-        foreach (var (raylibKey, key) in KeyMap)
+        foreach (var (_, key) in KeyMap)
         {
-            var down = Raylib.IsKeyDown(raylibKey);
+            var down = polled.KeysDown[(int)key];
             if (withholdKeyboard && down) withheld[(int)key] = true;
             else if (!down) withheld[(int)key] = false;
             raw.SetKey(key, down && !withholdKeyboard && !withheld[(int)key]);
         }
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        for (var i = 0; i < polled.PressCount; i++)
         {
-            var key = FromRaylib(code);
-            if (key == Key.None) continue;
+            var key = polled.Presses[i];
             PressedThisFrame.Add(key);
             if (!withholdKeyboard && !withheld[(int)key]) raw.PressKey(key);
         }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (!withholdKeyboard) raw.AddCodepoint(c);
+        if (!withholdKeyboard)
+            for (var i = 0; i < polled.TypedCount; i++) raw.AddCodepoint(polled.Typed[i]);
 
-        var mouse = Raylib.GetMousePosition();
-        var position = new Vector2(mouse.X, height - mouse.Y);
-        var left = Raylib.IsMouseButtonDown(RlMouseButton.Left);
-        // A press still held at the snapshot, or released after it, is seen here. A press and release that
-        // both land in one event poll (a touchpad tap, xdotool's click) cannot be: Raylib keeps no queue of
-        // mouse events as it does for keys, its GLFW callback writes both into the same state slot before
-        // the frame can look, and libraylib.so does not export GLFW for a callback of our own.
-        var leftPressed = Raylib.IsMouseButtonPressed(RlMouseButton.Left);
+        var position = new Vector2(polled.Mouse.X, height - polled.Mouse.Y);
+        var left = polled.LeftDown;
+        var leftPressed = polled.LeftPressed;
         raw.ClearTouches();
         if (phone)
         {
@@ -147,36 +213,33 @@ public sealed class RaylibInput
             raw.MousePosition = position;
             raw.SetMouseButton(MouseButton.Left, left);
             if (leftPressed) raw.PressMouseButton(MouseButton.Left);
-            raw.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
-            raw.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
-            raw.MouseScroll = Raylib.GetMouseWheelMove();
+            raw.SetMouseButton(MouseButton.Right, polled.RightDown);
+            raw.SetMouseButton(MouseButton.Middle, polled.MiddleDown);
+            raw.MouseScroll = polled.Scroll;
             raw.TouchSupported = false;
         }
 
         // Real touch screens, where the platform reports them.
-        var touches = Raylib.GetTouchPointCount();
-        for (var i = 0; i < touches && i < RawInput.MaxTouches; i++)
+        for (var i = 0; i < polled.TouchCount; i++)
         {
-            var p = Raylib.GetTouchPosition(i);
+            var p = polled.TouchPositions[i];
             raw.TouchSupported = true;
-            raw.SetTouch(100 + Raylib.GetTouchPointId(i), new Vector2(p.X, height - p.Y));
+            raw.SetTouch(100 + polled.TouchIds[i], new Vector2(p.X, height - p.Y));
         }
 
         for (var pad = 0; pad < RawInput.MaxPads; pad++)
         {
             var rawPad = raw.GetPad(pad);
-            var available = Raylib.IsGamepadAvailable(pad);
-            rawPad.Connected = available;
-            if (!available) continue;
-            foreach (var (button, padButton) in PadMap) rawPad.SetButton(padButton, Raylib.IsGamepadButtonDown(pad, button));
-            rawPad.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
-            // Raylib's sticks point down for positive y; ours point up.
-            rawPad.SetAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            rawPad.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX));
-            rawPad.SetAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
-            // Triggers rest at -1 in Raylib; ours run 0 to 1.
-            rawPad.SetAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1) * 0.5f);
-            rawPad.SetAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1) * 0.5f);
+            rawPad.Connected = polled.PadConnected[pad];
+            if (!rawPad.Connected) continue;
+            var buttons = pad * PolledInput.PadButtonSlots;
+            foreach (var (_, padButton) in PadMap)
+            {
+                rawPad.SetButton(padButton, polled.PadDown[buttons + (int)padButton]);
+                if (polled.PadPressed[buttons + (int)padButton]) rawPad.PressButton(padButton);
+            }
+            var axes = pad * PolledInput.PadAxisSlots;
+            for (var axis = 0; axis < PolledInput.PadAxisSlots; axis++) rawPad.SetAxis((PadAxis)axis, polled.PadAxes[axes + axis]);
         }
     }
 }

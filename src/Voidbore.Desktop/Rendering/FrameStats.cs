@@ -6,7 +6,8 @@ namespace Voidbore.Desktop.Rendering;
 
 /// <summary>
 /// Per-frame figures for the render benchmark: wall time, the game thread's CPU time and the whole
-/// process's CPU time from one frame's start to the next, and what the world renderer submitted. Off
+/// process's CPU time from one frame's start to the next, what the world renderer submitted, the game
+/// thread's parts and the window thread's CPU time for the frames it played in that while. Off
 /// unless VOIDBORE_FRAME_STATS names a file; written there when the host stops, with the frames at
 /// which marked log lines appeared and the peak resident memory. VOIDBORE_FRAME_CAP=0 lifts the 60 fps
 /// cap and vsync, so a scripted run shows how fast the frame can go.
@@ -24,10 +25,12 @@ public sealed class FrameStats
     private readonly List<Row> rows = new(4096);
     private readonly List<(int Frame, string Line)> marks = new();
     private double lastWall, lastThread, lastProcess;
-    // The game thread's CPU time at the end of each part of the frame: its fixed steps, the world, the UI, the present.
+    // The game thread's CPU time at the end of each part of the frame: its fixed steps, the world, the UI, the hand-off.
     private readonly double[] sectionEnds = new double[SectionCount];
     private const int SectionCount = 4;
     private int pendingDraws, pendingQuads, lastCollections;
+    // Nanoseconds of the window thread's CPU time since the last row, added from that thread.
+    private long windowNanoseconds;
     private bool started;
 
     private FrameStats(string path, bool uncapped)
@@ -61,9 +64,10 @@ public sealed class FrameStats
             var steps = Part(0, lastThread);
             var world = Part(1, sectionEnds[0]);
             var ui = Part(2, sectionEnds[1]);
-            var present = Part(3, sectionEnds[2]);
+            var handoff = Part(3, sectionEnds[2]);
+            var window = Interlocked.Exchange(ref windowNanoseconds, 0) * 1e-9;
             rows.Add(new Row(wall - lastWall, thread - lastThread, process - lastProcess, pendingDraws, pendingQuads, collections - lastCollections,
-                steps, world, ui, present));
+                steps, world, ui, handoff, window));
         }
         Array.Clear(sectionEnds);
         lastCollections = collections;
@@ -77,7 +81,13 @@ public sealed class FrameStats
     /// <summary>The end of one part of the frame (<see cref="Section"/>), on the game thread.</summary>
     public void EndSection(Section section) => sectionEnds[(int)section] = Now(ClockThreadCpu);
 
-    public enum Section { Steps, World, Ui, Present }
+    public enum Section { Steps, World, Ui, Handoff }
+
+    /// <summary>The window thread's CPU time now, in seconds: read before and after each frame it plays.</summary>
+    public static double ThreadCpuNow() => Now(ClockThreadCpu);
+
+    /// <summary>On the window thread: the CPU time it spent playing a frame and polling the window.</summary>
+    public void NoteWindowThread(double seconds) => Interlocked.Add(ref windowNanoseconds, (long)(seconds * 1e9));
 
     private double Part(int index, double from) => sectionEnds[index] > 0 && from > 0 ? sectionEnds[index] - from : 0;
 
@@ -102,7 +112,7 @@ public sealed class FrameStats
         try
         {
             var text = new StringBuilder();
-            text.AppendLine("# frame wall_ms game_thread_cpu_ms process_cpu_ms draw_calls quads collections(gen0+gen1+gen2, gen2 as hundreds) steps_ms world_ms ui_ms present_ms");
+            text.AppendLine("# frame wall_ms game_thread_cpu_ms process_cpu_ms draw_calls quads collections(gen0+gen1+gen2, gen2 as hundreds) steps_ms world_ms ui_ms handoff_ms window_thread_cpu_ms");
             foreach (var (frame, line) in marks) text.AppendLine(FormattableString.Invariant($"# mark {frame} {line}"));
             text.AppendLine(FormattableString.Invariant($"# peak_rss_kb {StatusKilobytes("VmHWM:")}"));
             text.AppendLine(FormattableString.Invariant($"# rss_kb {StatusKilobytes("VmRSS:")}"));
@@ -110,7 +120,7 @@ public sealed class FrameStats
             {
                 var r = rows[i];
                 text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{i} {r.Wall * 1e3:F3} {r.Thread * 1e3:F3} {r.Process * 1e3:F3} {r.Draws} {r.Quads} {r.Collections} {r.Steps * 1e3:F3} {r.World * 1e3:F3} {r.Ui * 1e3:F3} {r.Present * 1e3:F3}"));
+                    $"{i} {r.Wall * 1e3:F3} {r.Thread * 1e3:F3} {r.Process * 1e3:F3} {r.Draws} {r.Quads} {r.Collections} {r.Steps * 1e3:F3} {r.World * 1e3:F3} {r.Ui * 1e3:F3} {r.Handoff * 1e3:F3} {r.Window * 1e3:F3}"));
             }
             File.WriteAllText(path, text.ToString());
         }
@@ -153,5 +163,5 @@ public sealed class FrameStats
     private static extern int clock_gettime(int clock, out TimeSpec time);
 
     private readonly record struct Row(double Wall, double Thread, double Process, int Draws, int Quads, int Collections,
-        double Steps, double World, double Ui, double Present);
+        double Steps, double World, double Ui, double Handoff, double Window);
 }

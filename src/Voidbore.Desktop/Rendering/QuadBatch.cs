@@ -5,118 +5,39 @@ using Raylib_cs;
 namespace Voidbore.Desktop.Rendering;
 
 /// <summary>
-/// The one place the frame's quads go to the GPU: each quad is written into a vertex array on the
-/// managed side, and a pass is sent in one buffer upload and one draw call per run of quads that share
-/// a texture and a blend mode. Software GL pays about a microsecond per rlgl call, nine of them per quad,
-/// so this is what keeps thousands of sprites, particles, wall quads and glyphs cheap. Quads without a
-/// texture (texture 0) take a shader that samples nothing, and a pass drawn with no cut-off one that
-/// discards nothing: software GL shades every covered pixel, so the cheapest program that gives the same
-/// colour is worth choosing. <see cref="SetViewProjection"/> takes the matrix that maps the vertices to
-/// the screen (the world's are relative to the eye, the UI's in pixels).
-/// With <see cref="PlainVariable"/> set to 1 every quad goes through rlgl instead, one vertex at a time,
+/// Where the game thread builds a pass of quads: each quad is written into a vertex array on the managed
+/// side, grouped into runs that share a texture and a blend mode, and <see cref="Flush"/> writes the pass
+/// into the frame's record, where the window thread sends it in one buffer upload and one draw call per
+/// run (<see cref="FramePlayer"/>). Software GL pays about a microsecond per rlgl call, nine of them per
+/// quad, so this is what keeps thousands of sprites, particles, wall quads and glyphs cheap.
+/// <see cref="SetViewProjection"/> takes the matrix that maps the vertices to the screen (the world's are
+/// relative to the eye, the UI's in pixels).
+/// With <see cref="PlainVariable"/> set to 1 every quad is drawn through rlgl instead, one vertex at a time,
 /// whole (no outline) and blended (never opaque): the slow, plain way, to check the batch against.
 /// </summary>
-internal sealed unsafe class QuadBatch : IDisposable
+internal sealed class QuadBatch
 {
-    // Indices are 16-bit: one upload holds at most this many quads, larger passes go in pieces.
-    private const int QuadsPerUpload = 16384;
-    private const int GlFloat = 0x1406;
-    private const int GlUnsignedByte = 0x1401;
-
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Texels under the cut-off are dropped: for sprites that keeps clear corners out of the depth buffer.
-    private const string CutoffFragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform float cutoff;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 texel = texture(texture0, fragTexCoord) * fragColor;
-            if (texel.a < cutoff) discard;
-            finalColor = texel;
-        }
-        """;
-
-    private const string TexturedFragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
-        }
-        """;
-
-    private const string FlatVertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        void main()
-        {
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FlatFragmentShader = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
-
     public const string PlainVariable = "VOIDBORE_PLAIN_QUADS";
 
     private Vertex[] vertices = new Vertex[4 * 1024];
-    private Run[] runs = new Run[64];
+    private FrameRecord.QuadRun[] runs = new FrameRecord.QuadRun[64];
     private int quadCount;
     private int runCount;
-    private Program cutoffProgram;
-    private Program texturedProgram;
-    private Program flatProgram;
-    private uint vao;
-    private uint vbo;
-    private uint ebo;
-    private int vboQuads;
-    private bool loaded;
     private Matrix4x4 viewProjection = Matrix4x4.Identity;
 
-    public QuadBatch() : this(Environment.GetEnvironmentVariable(PlainVariable) == "1") { }
+    public QuadBatch() : this(PlainWanted) { }
+
+    public static bool PlainWanted => Environment.GetEnvironmentVariable(PlainVariable) == "1";
 
     public QuadBatch(bool plain) { Plain = plain; }
 
     /// <summary>Whether quads go through rlgl one by one, as a check on the batch.</summary>
     public bool Plain { get; }
 
-    /// <summary>Draw calls sent since the counter was last read.</summary>
+    /// <summary>Draw calls recorded since the counter was last read.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Quads sent since the counter was last read (a fitted outline counts its pieces).</summary>
+    /// <summary>Quads recorded since the counter was last read (a fitted outline counts its pieces).</summary>
     public int QuadsSent { get; private set; }
 
     public int TakeDrawCalls()
@@ -186,7 +107,7 @@ internal sealed unsafe class QuadBatch : IDisposable
             }
         }
         if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
-        runs[runCount++] = new Run(texture, blend, quad, 1);
+        runs[runCount++] = new FrameRecord.QuadRun(texture, blend, quad, 1);
     }
 
     /// <summary>A convex outline as a fan of quads from its first corner, the last one folded when the corners run out.</summary>
@@ -208,112 +129,12 @@ internal sealed unsafe class QuadBatch : IDisposable
     private static Vertex Corner(in Vector3 topLeft, in Vector3 across, in Vector3 down, in SpriteAtlas.Region region, Vector2 at, uint colour) =>
         new(topLeft + across * at.X + down * at.Y, region.U0 + (region.U1 - region.U0) * at.X, region.V0 + (region.V1 - region.V0) * at.Y, colour);
 
-    /// <summary>Sends what was added since the last flush, with the depth state the caller has set, and forgets it.</summary>
-    public void Flush(float cutoff)
+    /// <summary>Writes what was added since the last flush into <paramref name="record"/> as one pass, and forgets it.</summary>
+    public void Flush(FrameRecord record, float cutoff, DepthUse depth)
     {
         if (quadCount == 0) return;
-        EnsureLoaded();
-        // Whatever rlgl still holds was drawn before these quads and must reach the screen first.
-        Rlgl.DrawRenderBatchActive();
-        if (Plain)
-        {
-            FlushPlain(cutoff);
-            return;
-        }
-        Rlgl.EnableVertexArray(vao);
-        Upload(0, Math.Min(quadCount, QuadsPerUpload));
-        var uploadedFrom = 0;
-        var blend = (QuadBlend)(-1);
-        uint program = 0;
-        var textured = cutoff > 0 ? cutoffProgram : texturedProgram;
-        for (var r = 0; r < runCount; r++)
-        {
-            var run = runs[r];
-            if (run.Blend != blend)
-            {
-                if (run.Blend == QuadBlend.Opaque) Rlgl.DisableColorBlend();
-                else
-                {
-                    Rlgl.EnableColorBlend();
-                    Rlgl.SetBlendMode(run.Blend == QuadBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                }
-                blend = run.Blend;
-                // rlgl may have drawn and unbound the program while it changed the blend mode.
-                program = 0;
-            }
-            var wanted = run.Texture == 0 ? flatProgram : textured;
-            if (wanted.Shader.Id != program)
-            {
-                Rlgl.EnableShader(wanted.Shader.Id);
-                Rlgl.SetUniformMatrix(wanted.Mvp, Matrix4x4.Transpose(viewProjection));
-                if (wanted.Cutoff >= 0)
-                {
-                    var value = cutoff;
-                    Rlgl.SetUniform(wanted.Cutoff, &value, (int)ShaderUniformDataType.Float, 1);
-                }
-                Rlgl.ActiveTextureSlot(0);
-                program = wanted.Shader.Id;
-            }
-            if (run.Texture != 0) Rlgl.EnableTexture(run.Texture);
-            // rlgl may have bound its own vertex array while the state above was set.
-            Rlgl.EnableVertexArray(vao);
-            var first = run.First;
-            var left = run.Count;
-            QuadsSent += left;
-            while (left > 0)
-            {
-                if (first >= uploadedFrom + QuadsPerUpload || first < uploadedFrom)
-                {
-                    uploadedFrom = first;
-                    Upload(first, Math.Min(quadCount - first, QuadsPerUpload));
-                }
-                var inUpload = Math.Min(left, uploadedFrom + QuadsPerUpload - first);
-                Rlgl.DrawVertexArrayElements((first - uploadedFrom) * 6, inUpload * 6, null);
-                DrawCalls++;
-                first += inUpload;
-                left -= inUpload;
-            }
-        }
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.DisableTexture();
-        quadCount = 0;
-        runCount = 0;
-    }
-
-    /// <summary>Every quad through rlgl's own vertex calls, with rlgl's matrices (which the callers keep equal to the batch's).</summary>
-    private void FlushPlain(float cutoff)
-    {
-        var program = cutoffProgram.Shader;
-        Raylib.BeginShaderMode(program);
-        // A uniform goes to the program in use, which rlgl binds only when it draws.
-        Rlgl.EnableShader(program.Id);
-        var value = cutoff;
-        Rlgl.SetUniform(cutoffProgram.Cutoff, &value, (int)ShaderUniformDataType.Float, 1);
-        for (var r = 0; r < runCount; r++)
-        {
-            var run = runs[r];
-            Rlgl.SetBlendMode(run.Blend == QuadBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(run.Texture != 0 ? run.Texture : Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Quads);
-            for (var q = run.First; q < run.First + run.Count; q++)
-                for (var v = q * 4; v < q * 4 + 4; v++)
-                {
-                    ref readonly var vertex = ref vertices[v];
-                    var c = vertex.Colour;
-                    Rlgl.TexCoord2f(vertex.U, vertex.V);
-                    Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-                    Rlgl.Vertex3f(vertex.Position.X, vertex.Position.Y, vertex.Position.Z);
-                }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            QuadsSent += run.Count;
-            DrawCalls++;
-        }
-        Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DrawCalls += record.AddPass(vertices.AsSpan(0, quadCount * 4), runs.AsSpan(0, runCount), viewProjection, cutoff, depth);
+        QuadsSent += quadCount;
         quadCount = 0;
         runCount = 0;
     }
@@ -328,70 +149,6 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>A colour as the vertex array holds it: red in the lowest byte.</summary>
     public static uint Pack(Raylib_cs.Color colour) =>
         (uint)colour.R | (uint)colour.G << 8 | (uint)colour.B << 16 | (uint)colour.A << 24;
-
-    private void Upload(int firstQuad, int quads)
-    {
-        if (quads > vboQuads) GrowBuffer(quads);
-        fixed (Vertex* data = &vertices[firstQuad * 4])
-            Rlgl.UpdateVertexBuffer(vbo, data, quads * 4 * sizeof(Vertex), 0);
-    }
-
-    private void EnsureLoaded()
-    {
-        if (loaded) return;
-        cutoffProgram = Program.Load(VertexShader, CutoffFragmentShader);
-        texturedProgram = Program.Load(VertexShader, TexturedFragmentShader);
-        flatProgram = Program.Load(FlatVertexShader, FlatFragmentShader);
-        vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        var indices = new ushort[QuadsPerUpload * 6];
-        for (var q = 0; q < QuadsPerUpload; q++)
-        {
-            var v = (ushort)(q * 4);
-            var i = q * 6;
-            indices[i] = v;
-            indices[i + 1] = (ushort)(v + 1);
-            indices[i + 2] = (ushort)(v + 2);
-            indices[i + 3] = v;
-            indices[i + 4] = (ushort)(v + 2);
-            indices[i + 5] = (ushort)(v + 3);
-        }
-        fixed (ushort* data = indices) ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
-        Rlgl.DisableVertexArray();
-        loaded = true;
-        GrowBuffer(1024);
-    }
-
-    private void GrowBuffer(int quads)
-    {
-        Rlgl.EnableVertexArray(vao);
-        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
-        vboQuads = Math.Max(quads, vboQuads * 2);
-        vbo = Rlgl.LoadVertexBuffer(null, vboQuads * 4 * sizeof(Vertex), true);
-        // rlgl binds every program's attributes to its own fixed locations, so one layout serves all three.
-        var position = (uint)cutoffProgram.Position;
-        var texCoord = (uint)cutoffProgram.TexCoord;
-        var colour = (uint)cutoffProgram.Colour;
-        Rlgl.SetVertexAttribute(position, 3, GlFloat, false, sizeof(Vertex), 0);
-        Rlgl.EnableVertexAttribute(position);
-        Rlgl.SetVertexAttribute(texCoord, 2, GlFloat, false, sizeof(Vertex), 12);
-        Rlgl.EnableVertexAttribute(texCoord);
-        Rlgl.SetVertexAttribute(colour, 4, GlUnsignedByte, true, sizeof(Vertex), 20);
-        Rlgl.EnableVertexAttribute(colour);
-        Rlgl.EnableVertexBufferElement(ebo);
-    }
-
-    public void Dispose()
-    {
-        if (!loaded) return;
-        Raylib.UnloadShader(cutoffProgram.Shader);
-        Raylib.UnloadShader(texturedProgram.Shader);
-        Raylib.UnloadShader(flatProgram.Shader);
-        Rlgl.UnloadVertexBuffer(vbo);
-        Rlgl.UnloadVertexBuffer(ebo);
-        Rlgl.UnloadVertexArray(vao);
-        loaded = false;
-    }
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     public readonly struct Vertex
@@ -409,20 +166,4 @@ internal sealed unsafe class QuadBatch : IDisposable
             Colour = colour;
         }
     }
-
-    private readonly record struct Program(Shader Shader, int Mvp, int Cutoff, int Position, int TexCoord, int Colour)
-    {
-        public static Program Load(string vertex, string fragment)
-        {
-            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-            return new Program(shader,
-                Raylib.GetShaderLocation(shader, "mvp"),
-                Raylib.GetShaderLocation(shader, "cutoff"),
-                Raylib.GetShaderLocationAttrib(shader, "vertexPosition"),
-                Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord"),
-                Raylib.GetShaderLocationAttrib(shader, "vertexColor"));
-        }
-    }
-
-    private record struct Run(uint Texture, QuadBlend Blend, int First, int Count);
 }

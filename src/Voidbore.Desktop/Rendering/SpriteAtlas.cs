@@ -33,7 +33,7 @@ internal sealed class SpriteAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var page in pages) Raylib.UnloadTexture(page.Texture);
+        foreach (var page in pages) textures.Gl.Run(() => Raylib.UnloadTexture(page.Texture));
         pages.Clear();
         regions.Clear();
     }
@@ -86,18 +86,23 @@ internal sealed class SpriteAtlas : IDisposable
     {
         for (var i = 0; i < pages.Count; i++)
             if (pages[i].TryAllocate(width, height, out x, out y)) { pageIndex = i; return; }
-        var image = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        var page = new Page(texture);
+        var page = new Page(textures.Gl.Run(NewPageTexture));
         pages.Add(page);
         pageIndex = pages.Count - 1;
         page.TryAllocate(width, height, out x, out y);
     }
 
-    private unsafe void Upload(Page page, Picture picture, int x, int y)
+    private static Texture2D NewPageTexture()
+    {
+        var image = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    private void Upload(Page page, Picture picture, int x, int y)
     {
         var w = picture.Width + Padding * 2;
         var h = picture.Height + Padding * 2;
@@ -117,8 +122,15 @@ internal sealed class SpriteAtlas : IDisposable
                 scratch[to + 3] = source[from + 3];
             }
         }
-        fixed (byte* data = scratch)
-            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x - Padding, y - Padding, w, h), data);
+        // Posted, not waited for: the window thread copies it in before it draws the frame that shows it.
+        var place = new Rectangle(x - Padding, y - Padding, w, h);
+        var pixels = scratch.AsSpan(0, w * h * 4).ToArray();
+        textures.Gl.Post(() => UpdatePixels(page.Texture, place, pixels));
+    }
+
+    private static unsafe void UpdatePixels(Texture2D texture, Rectangle place, byte[] pixels)
+    {
+        fixed (byte* data = pixels) Raylib.UpdateTextureRec(texture, place, data);
     }
 
     /// <summary>

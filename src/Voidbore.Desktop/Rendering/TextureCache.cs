@@ -5,13 +5,19 @@ namespace Voidbore.Desktop.Rendering;
 
 /// <summary>
 /// The GPU copies of the game's pictures: uploaded on first use, re-uploaded when a picture's version
-/// changes, filtered bilinearly. Needs the window's GL context; dispose before closing the window.
+/// changes, filtered bilinearly. Used on the game thread; the uploads are done on the window thread, and
+/// the game waits for them. Dispose on the window thread, before closing the window.
 /// </summary>
-public sealed class TextureCache : IDisposable
+internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Picture, Entry> entries = new();
     private Texture2D blank;
     private bool hasBlank;
+
+    public TextureCache(GlThread gl) { Gl = gl; }
+
+    /// <summary>Where the GL work of the textures made from this cache is done: the atlas's too.</summary>
+    public GlThread Gl { get; }
 
     public int Count => entries.Count;
 
@@ -34,7 +40,7 @@ public sealed class TextureCache : IDisposable
     public void Evict(Picture p)
     {
         if (!entries.Remove(p, out var entry)) return;
-        if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        if (entry.Texture.Id != 0) Gl.Run(() => Raylib.UnloadTexture(entry.Texture));
     }
 
     /// <summary>A 1×1 opaque white texture, for untextured quads.</summary>
@@ -62,21 +68,29 @@ public sealed class TextureCache : IDisposable
 
     private static bool Valid(Picture p) => p.Width > 0 && p.Height > 0 && p.Rgba.Length >= p.Width * p.Height * 4;
 
-    private static Texture2D Upload(Picture p) =>
+    private Texture2D Upload(Picture p) =>
         Valid(p) ? UploadPixels(p.Rgba, p.Width, p.Height) : UploadPixels(new byte[4], 1, 1);
 
-    private static unsafe Entry Refresh(Picture p, Entry old)
+    private Entry Refresh(Picture p, Entry old)
     {
         if (Valid(p) && old.Width == p.Width && old.Height == p.Height && old.Texture.Id != 0)
         {
-            fixed (byte* data = p.Rgba) Raylib.UpdateTexture(old.Texture, data);
+            Gl.Run(() => UpdatePixels(old.Texture, p.Rgba));
             return old with { Version = p.Version };
         }
-        if (old.Texture.Id != 0) Raylib.UnloadTexture(old.Texture);
+        if (old.Texture.Id != 0) Gl.Run(() => Raylib.UnloadTexture(old.Texture));
         return new Entry(Upload(p), p.Version, p.Width, p.Height);
     }
 
-    internal static unsafe Texture2D UploadPixels(byte[] rgba, int width, int height)
+    private static unsafe void UpdatePixels(Texture2D texture, byte[] rgba)
+    {
+        fixed (byte* data = rgba) Raylib.UpdateTexture(texture, data);
+    }
+
+    /// <summary>A texture of these pixels, made on the window thread.</summary>
+    public Texture2D UploadPixels(byte[] rgba, int width, int height) => Gl.Run(() => MakeTexture(rgba, width, height));
+
+    private static unsafe Texture2D MakeTexture(byte[] rgba, int width, int height)
     {
         fixed (byte* data = rgba)
         {

@@ -13,10 +13,10 @@ namespace Voidbore.Desktop.Rendering;
 /// camera-facing billboards that are hidden behind sprites but write no depth; then the "Foreground"
 /// layer on top of everything; then line renderers and designer lines. Every quad goes through one
 /// <see cref="QuadBatch"/>, so a frame costs a few draw calls and no native call per vertex. Vertices are
-/// sent relative to the eye, so depth far down the tube costs no precision. Call between BeginDrawing and
-/// the UI; it clears the screen to the camera's background and restores the 2D state afterwards.
+/// sent relative to the eye, so depth far down the tube costs no precision. Runs on the game thread and
+/// writes the frame into a <see cref="FrameRecord"/>, before the UI; it clears the screen to the camera's background.
 /// </summary>
-public sealed class WorldRenderer : IDisposable
+internal sealed class WorldRenderer : IDisposable
 {
     private const string ForegroundLayer = "Foreground";
 
@@ -56,6 +56,8 @@ public sealed class WorldRenderer : IDisposable
     // Tangents of half the field of view, across and up.
     private float halfWidth;
     private float halfHeight;
+    private Matrix4x4 lineProjection;
+    private Matrix4x4 lineView;
 
     public WorldRenderer(TextureCache textures)
     {
@@ -63,7 +65,7 @@ public sealed class WorldRenderer : IDisposable
         atlas = new SpriteAtlas(textures);
     }
 
-    public WorldRenderer() : this(new TextureCache())
+    public WorldRenderer(GlThread gl) : this(new TextureCache(gl))
     {
         ownsTextures = true;
     }
@@ -113,18 +115,13 @@ public sealed class WorldRenderer : IDisposable
     /// Software GL builds the code for a state the first time it draws with it, 10–20 ms on the game thread;
     /// done while the menu shows, that is not paid when a run first shows foreground sparks or a new blend.
     /// </summary>
-    public void WarmStates()
+    public void WarmStates(FrameRecord record)
     {
-        Rlgl.DrawRenderBatchActive();
         batch.SetViewProjection(Matrix4x4.Identity);
         var texture = textures.White.Id;
         Span<float> cutoffs = [SpriteCutoff, ParticleCutoff, 0f];
-        for (var depth = 0; depth < 3; depth++)
+        for (var depth = DepthUse.TestAndWrite; depth <= DepthUse.None; depth++)
         {
-            if (depth < 2) Rlgl.EnableDepthTest();
-            else Rlgl.DisableDepthTest();
-            if (depth == 0) Rlgl.EnableDepthMask();
-            else Rlgl.DisableDepthMask();
             foreach (var cutoff in cutoffs)
             {
                 for (var blend = QuadBlend.Opaque; blend <= QuadBlend.Additive; blend++)
@@ -132,11 +129,9 @@ public sealed class WorldRenderer : IDisposable
                     Corner(texture, blend);
                     Corner(0, blend);
                 }
-                batch.Flush(cutoff);
+                batch.Flush(record, cutoff, depth);
             }
         }
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
         batch.TakeDrawCalls();
         batch.TakeQuadsSent();
         // The runtime compiles its sort of key and item arrays at the first sort of more than three: the
@@ -155,24 +150,17 @@ public sealed class WorldRenderer : IDisposable
             new QuadBatch.Vertex(new Vector3(b, b, 0), 1, 0, 0));
     }
 
-    public void Draw(Scene scene, int width, int height)
+    public void Draw(FrameRecord record, Scene scene, int width, int height)
     {
         var camera = FindCamera(scene);
         if (camera is null)
         {
-            Raylib.ClearBackground(ToRaylib(RuntimeColor.Black));
+            record.Clear(ToRaylib(RuntimeColor.Black));
             LastSpriteCount = LastParticleCount = LastDrawCalls = LastQuadsSent = 0;
             return;
         }
-        Raylib.ClearBackground(ToRaylib(camera.Background.WithAlpha(1f)));
-
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
+        record.Clear(ToRaylib(camera.Background.WithAlpha(1f)));
         SetUpCamera(camera, width, height);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
 
         tube.Prepare(scene, eye, new ViewVolume(right, up, forward, nearClip, halfWidth, halfHeight));
         GatherSprites(scene);
@@ -180,28 +168,19 @@ public sealed class WorldRenderer : IDisposable
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
 
         AddQuads(worldQuads, worldOrder, worldQuadCount);
-        batch.Flush(SpriteCutoff);
+        batch.Flush(record, SpriteCutoff, DepthUse.TestAndWrite);
 
-        Rlgl.DisableDepthMask();
         tube.Add(batch);
         var particles = AddParticles(scene, foreground: false);
-        batch.Flush(ParticleCutoff);
+        batch.Flush(record, ParticleCutoff, DepthUse.Test);
 
-        Rlgl.DisableDepthTest();
         AddQuads(foregroundQuads, foregroundOrder, foregroundQuadCount);
-        batch.Flush(SpriteCutoff);
+        batch.Flush(record, SpriteCutoff, DepthUse.None);
         particles += AddParticles(scene, foreground: true);
-        batch.Flush(ParticleCutoff);
+        batch.Flush(record, ParticleCutoff, DepthUse.None);
 
-        var lineCalls = DrawLines(scene);
+        var lineCalls = DrawLines(record, scene);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
         LastSpriteCount = worldQuadCount + foregroundQuadCount;
         LastParticleCount = particles;
         LastDrawCalls = batch.TakeDrawCalls() + lineCalls;
@@ -210,7 +189,6 @@ public sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        batch.Dispose();
         atlas.Dispose();
         if (ownsTextures) textures.Dispose();
     }
@@ -272,9 +250,9 @@ public sealed class WorldRenderer : IDisposable
             0, 0, (farClip + nearClip) / (nearClip - farClip), -1,
             0, 0, 2 * farClip * nearClip / (nearClip - farClip), 0);
         batch.SetViewProjection(view * projection);
-        // rlgl reads matrices in the column-vector layout.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // rlgl, which draws the lines, reads matrices in the column-vector layout.
+        lineProjection = Matrix4x4.Transpose(projection);
+        lineView = Matrix4x4.Transpose(view);
     }
 
     // ---- sprites ----
@@ -451,52 +429,24 @@ public sealed class WorldRenderer : IDisposable
 
     // ---- lines ----
 
-    /// <summary>Lines are few and go through rlgl; returns the draw calls they took.</summary>
-    private int DrawLines(Scene scene)
+    /// <summary>Lines are few and go through rlgl, in one draw call after everything else; returns the draw calls they take.</summary>
+    private int DrawLines(FrameRecord record, Scene scene)
     {
         lines.Clear();
         scene.FindComponents(lines);
-        var open = false;
+        var first = record.LineCount;
         foreach (var line in lines)
         {
             if (!line.Shown || !line.IsActiveAndEnabled || line.Points.Length < 2) continue;
-            if (!open)
-            {
-                Rlgl.SetBlendMode(BlendMode.Alpha);
-                Rlgl.SetTexture(0);
-                Rlgl.Begin(DrawMode.Lines);
-                open = true;
-            }
             var pose = line.WorldSpace ? Matrix4x4.Identity : line.Entity.InterpolatedWorldMatrix(Alpha);
             var c = ToRaylib(line.Color);
             var count = line.Loop ? line.Points.Length : line.Points.Length - 1;
             for (var i = 0; i < count; i++)
-            {
-                var a = Vector3.Transform(line.Points[i], pose) - eye;
-                var b = Vector3.Transform(line.Points[(i + 1) % line.Points.Length], pose) - eye;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.Vertex3f(a.X, a.Y, a.Z);
-                Rlgl.Vertex3f(b.X, b.Y, b.Z);
-            }
+                record.AddLine(Vector3.Transform(line.Points[i], pose) - eye, Vector3.Transform(line.Points[(i + 1) % line.Points.Length], pose) - eye, c);
         }
-        foreach (ref readonly var line in DesignerLines.Lines)
-        {
-            if (!open)
-            {
-                Rlgl.SetBlendMode(BlendMode.Alpha);
-                Rlgl.SetTexture(0);
-                Rlgl.Begin(DrawMode.Lines);
-                open = true;
-            }
-            var c = ToRaylib(line.Color);
-            var a = line.From - eye;
-            var b = line.To - eye;
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.Vertex3f(a.X, a.Y, a.Z);
-            Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        }
-        if (!open) return 0;
-        Rlgl.End();
+        foreach (ref readonly var line in DesignerLines.Lines) record.AddLine(line.From - eye, line.To - eye, ToRaylib(line.Color));
+        if (record.LineCount == first) return 0;
+        record.DrawLines(first, lineProjection, lineView);
         return 1;
     }
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Voidbore.Desktop.Rendering;
 using Voidbore.Runtime.UI;
 
 namespace Voidbore.Desktop.Ui;
@@ -8,7 +9,7 @@ namespace Voidbore.Desktop.Ui;
 /// at its real size and stays crisp. Glyph advances are read once per font, so measuring needs no
 /// native call. Also measures text for the runtime's line breaking.
 /// </summary>
-public sealed class FontCache : ITextMeasurer, IDisposable
+internal sealed class FontCache : ITextMeasurer, IDisposable
 {
     public const string RegularFile = "LeagueSpartan-Regular.otf";
     public const string BoldFile = "LeagueSpartan-Bold.otf";
@@ -24,9 +25,12 @@ public sealed class FontCache : ITextMeasurer, IDisposable
     private readonly string fallbackRegularPath;
     private readonly string fallbackBoldPath;
     private readonly Dictionary<int, LoadedFont> fonts = new();
+    private readonly GlThread gl;
 
-    public FontCache(string fontFolder)
+    /// <param name="gl">Where the fonts are rasterised and their textures made: the game waits for it.</param>
+    public FontCache(string fontFolder, GlThread gl)
     {
+        this.gl = gl;
         regularPath = Path.Combine(fontFolder, RegularFile);
         boldPath = Path.Combine(fontFolder, BoldFile);
         fallbackRegularPath = Path.Combine(fontFolder, FallbackRegularFile);
@@ -85,12 +89,11 @@ public sealed class FontCache : ITextMeasurer, IDisposable
         var owned = false;
         if (File.Exists(path))
         {
-            font = Raylib.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
+            font = gl.Run(() => LoadFiltered(path, pixelSize, Codepoints));
             owned = font.Texture.Id != 0;
-            if (!owned) font = Raylib.GetFontDefault();
+            if (!owned) font = gl.Run(Raylib.GetFontDefault);
         }
-        else font = Raylib.GetFontDefault();
-        if (owned) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else font = gl.Run(Raylib.GetFontDefault);
         return new LoadedFont(font, owned, pixelSize) { FallbackLoader = () => LoadFallback(pixelSize, bold) };
     }
 
@@ -98,10 +101,16 @@ public sealed class FontCache : ITextMeasurer, IDisposable
     {
         var path = bold && File.Exists(fallbackBoldPath) ? fallbackBoldPath : fallbackRegularPath;
         if (!File.Exists(path)) return null;
-        var font = Raylib.LoadFontEx(path, pixelSize, FallbackCodepoints, FallbackCodepoints.Length);
+        var font = gl.Run(() => LoadFiltered(path, pixelSize, FallbackCodepoints));
         if (font.Texture.Id == 0) return null;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new LoadedFont(font, owned: true, pixelSize);
+    }
+
+    private static Font LoadFiltered(string path, int pixelSize, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+        if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
@@ -113,8 +122,13 @@ public sealed class FontCache : ITextMeasurer, IDisposable
 
     private void Clear()
     {
-        foreach (var f in fonts.Values) f.Unload();
+        if (fonts.Count == 0) return;
+        var unloaded = fonts.Values.ToArray();
         fonts.Clear();
+        gl.Run(() =>
+        {
+            foreach (var f in unloaded) f.Unload();
+        });
     }
 
     public void Dispose() => Clear();

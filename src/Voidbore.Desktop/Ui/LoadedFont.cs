@@ -7,7 +7,7 @@ namespace Voidbore.Desktop.Ui;
 /// that draws what it lacks (Greek, Cyrillic, the rest of Latin). A character neither has is drawn as
 /// a box, <see cref="BoxAdvance"/> wide, so a name in another script never turns into question marks.
 /// </summary>
-public sealed unsafe class LoadedFont
+internal sealed unsafe class LoadedFont
 {
     private readonly float[] latinAdvance = new float[256];
     private readonly int[] latinIndex = new int[256];

@@ -17,7 +17,7 @@ namespace Voidbore.Desktop.Ui;
 /// screen full of text costs a few draw calls and no native call per glyph; the quads are the ones
 /// Raylib's own drawing would make, so the screen looks the same.
 /// </summary>
-public sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe class UiRenderer
 {
     private readonly TextureCache textures;
     private readonly FontCache fonts;
@@ -121,7 +121,7 @@ public sealed unsafe class UiRenderer : IDisposable
         return alpha;
     }
 
-    public void Draw(Scene? scene, int width, int height)
+    public void Draw(FrameRecord record, Scene? scene, int width, int height)
     {
         LastGraphicCount = 0;
         LastDrawCalls = LastQuadCount = 0;
@@ -137,14 +137,11 @@ public sealed unsafe class UiRenderer : IDisposable
             var scale = canvas.ScaleFor(width, height);
             DrawTree(canvas.Entity, scale);
         }
-        Rlgl.DisableDepthTest();
-        batch.Flush(0f);
+        batch.Flush(record, 0f, DepthUse.None);
         folded = null;
         LastDrawCalls = batch.TakeDrawCalls();
         LastQuadCount = batch.TakeQuadsSent();
     }
-
-    public void Dispose() => batch.Dispose();
 
     private readonly List<UiText> texts = new();
     private readonly Queue<(int PixelSize, bool Bold)> fontsToLoad = new();
