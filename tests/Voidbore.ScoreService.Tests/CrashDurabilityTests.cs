@@ -13,7 +13,8 @@ public sealed class CrashDurabilityTests
     public async Task Every_answered_post_survives_a_SIGKILL_right_after_an_answer()
     {
         using var folder = new TempFolder();
-        string[] settings = ["--SqlitePath", folder.File("scores.db"), "--PostRateLimit:Burst", "0", "--ListSize", "100000"];
+        // All the writers are one client: under the per-client connection cap half of them were cut off at their first post.
+        string[] settings = ["--SqlitePath", folder.File("scores.db"), "--PostRateLimit:Burst", "0", "--MaxConnectionsPerClient", "0", "--ListSize", "100000"];
         var answered = new ConcurrentBag<string>();
         int killed = 0;
 
@@ -31,7 +32,8 @@ public sealed class CrashDurabilityTests
                     {
                         answer = await client.PostAsync(name, sequence);
                     }
-                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                    // Only the kill may end a writer; a post failing before it fails the test with its own message.
+                    catch (Exception e) when ((e is HttpRequestException or TaskCanceledException or IOException) && Volatile.Read(ref killed) == 1)
                     {
                         return;
                     }

@@ -37,12 +37,15 @@ public sealed class PostgresInstancesTests : IAsyncLifetime
         await using var first = await RunningServer.StartAsync(backend.Options());
         await using var second = await RunningServer.StartAsync(backend.Options());
 
+        var best = Enumerable.Range(31, 10).Reverse().ToList();
         await Task.WhenAll(Enumerable.Range(1, 40).Select(i =>
             (i % 2 == 0 ? first : second).Client.PostAsync($"p{i % 10}", i)));
-        var a = await Eventually.ReachAsync(() => first.Client.GetAsync(), r => r.Lines.Count == 10 && r.Lines[0].Score == 40);
+        // The other instance's last commits reach the first a moment after their posts were answered,
+        // and the lists in between also have ten lines led by 40: wait for the final one.
+        var a = await Eventually.ReachAsync(() => first.Client.GetAsync(), r => r.Lines.Select(l => l.Score).SequenceEqual(best));
         var b = await Eventually.ReachAsync(() => second.Client.GetAsync(), r => r.Body == a.Body);
 
-        Assert.Equal(Enumerable.Range(31, 10).Reverse(), a.Lines.Select(l => l.Score));
+        Assert.Equal(best, a.Lines.Select(l => l.Score));
         Assert.Equal(a.Body, b.Body);
     }
 
@@ -64,6 +67,41 @@ public sealed class PostgresInstancesTests : IAsyncLifetime
         Assert.All(answers, answer => Assert.Equal(System.Net.HttpStatusCode.OK, answer.Status));
         Assert.Equal(deadlocksBefore, deadlocksAfter);
         Assert.Equal(a.Body, b.Body);
+    }
+
+    [PostgresFact]
+    public async Task A_write_retried_after_its_connection_dropped_at_commit_still_tells_the_other_instance()
+    {
+        await using var first = await RunningServer.StartAsync(backend.Options());
+        await using var second = await RunningServer.StartAsync(backend.Options());
+        // Every test's instances share the one database's channel, so only a notification sent from
+        // this test's own connections proves that the retried write announced itself.
+        await using var hearing = await ChannelListener.StartAsync(backend.Schema);
+        long gate = Random.Shared.NextInt64(1, long.MaxValue);
+        // A write stops at its commit, after its batch and its notification were sent and before
+        // anything is committed, until the gate opens: the moment a failover would cut it.
+        await backend.ExecuteAsync($$"""
+            CREATE FUNCTION wait_at_commit() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN PERFORM pg_advisory_xact_lock({{gate}}); RETURN NULL; END $$;
+            CREATE CONSTRAINT TRIGGER wait_at_commit AFTER INSERT ON submissions DEFERRABLE INITIALLY DEFERRED FOR EACH ROW EXECUTE FUNCTION wait_at_commit();
+            """);
+        await using var control = new Npgsql.NpgsqlConnection(TestPostgres.ConnectionString);
+        await control.OpenAsync();
+        await ScalarAsync(control, "SELECT pg_advisory_lock($1)", gate);
+
+        var post = first.Client.PostAsync("Ann", 500);
+        var waiting = await Eventually.ReachAsync(() => WaitingAtGateAsync(control, gate), pids => pids.Count > 0);
+        foreach (int pid in waiting)
+            await ScalarAsync(control, "SELECT pg_terminate_backend($1)", pid);
+        await ScalarAsync(control, "SELECT pg_advisory_unlock($1)", gate);
+        var answered = await post;
+        var seen = await Eventually.ReachAsync(() => second.Client.GetAsync(), r => r.Body == answered.Body);
+        bool announced = await Eventually.ReachAsync(hearing.HeardFromOwnConnectionAsync, heard => heard);
+
+        Assert.Single(waiting);
+        Assert.Equal(System.Net.HttpStatusCode.OK, answered.Status);
+        Assert.Equal("Ann__%%__500\n", answered.Body);
+        Assert.True(announced, "the committed write sent no notification");
+        Assert.Equal("Ann__%%__500\n", seen.Body);
     }
 
     [PostgresFact]
@@ -114,6 +152,25 @@ public sealed class PostgresInstancesTests : IAsyncLifetime
         Assert.Contains("Troll\t", bans.ToString());
         Assert.Equal("Ann__%%__500\n", a.Body);
         Assert.Equal("Ann__%%__500\n", b.Body);
+    }
+
+    private static async Task<object?> ScalarAsync(Npgsql.NpgsqlConnection connection, string sql, object value)
+    {
+        await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+        command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = value });
+        return await command.ExecuteScalarAsync();
+    }
+
+    private static async Task<List<int>> WaitingAtGateAsync(Npgsql.NpgsqlConnection connection, long gate)
+    {
+        await using var command = new Npgsql.NpgsqlCommand(
+            "SELECT pid FROM pg_locks WHERE locktype = 'advisory' AND NOT granted AND ((classid::bigint << 32) | objid::bigint) = $1", connection);
+        command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = gate });
+        var pids = new List<int>();
+        await using var reader = await command.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            pids.Add(reader.GetInt32(0));
+        return pids;
     }
 
     private static async Task<long> DeadlocksAsync()

@@ -38,6 +38,8 @@ internal interface IScoreStore : IAsyncDisposable
     /// Writes the batch in one transaction, sets each <see cref="Submission.ImprovedSeq"/>, calls
     /// <paramref name="beforeCommit"/> (true: the top list changed, tell other instances), then commits.
     /// Returns only once the commit is durable. A banned name is audited but never stored.
+    /// A store that retries the transaction calls <paramref name="beforeCommit"/> again on each attempt,
+    /// and tells other instances when any of its calls answered true.
     /// </summary>
     Task WriteBatchAsync(IReadOnlyList<Submission> batch, Func<bool> beforeCommit, CancellationToken ct);
 

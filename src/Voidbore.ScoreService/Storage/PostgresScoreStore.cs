@@ -202,12 +202,27 @@ internal sealed class PostgresScoreStore : IScoreStore
         return bans;
     }, ct);
 
-    public Task WriteBatchAsync(IReadOnlyList<Submission> batch, Func<bool> beforeCommit, CancellationToken ct) =>
-        RunAsync(async connection =>
+    public Task WriteBatchAsync(IReadOnlyList<Submission> batch, Func<bool> beforeCommit, CancellationToken ct)
+    {
+        // beforeCommit puts the batch on this instance's board. When the commit after it fails and the
+        // batch is retried, the board already holds those entries and the retry's beforeCommit answers
+        // "no change": the attempt that does commit must still tell the other instances, so the answer
+        // is kept across attempts.
+        bool listChanged = false;
+        return RunAsync(async connection =>
         {
-            await WriteOnceAsync(connection, batch, beforeCommit, ct);
+            // The board also holds the failed attempt's rank sequences, which were never stored:
+            // this instance reloads it after the retry, as it would after another instance's write.
+            if (listChanged)
+                Announce();
+            await WriteOnceAsync(connection, batch, () =>
+            {
+                listChanged |= beforeCommit();
+                return listChanged;
+            }, ct);
             return true;
         }, ct);
+    }
 
     public Task ProbeAsync(CancellationToken ct) => RunAsync(async connection =>
     {
