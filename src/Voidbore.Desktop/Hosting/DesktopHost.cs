@@ -165,7 +165,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// The window thread's loop: starts the game thread, then plays each frame it hands over, presents it
     /// and polls the window, until the game thread stops. Its own GL work (textures, fonts, the window's
-    /// mode) is done between two frames.
+    /// mode) is done between two frames. Compiled optimised from the start, as the game's loop is.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Serve(Engine engine)

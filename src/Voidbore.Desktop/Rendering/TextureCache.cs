@@ -88,7 +88,7 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>A texture of these pixels, made on the window thread.</summary>
-    public Texture2D UploadPixels(byte[] rgba, int width, int height) => Gl.Run(() => MakeTexture(rgba, width, height));
+    private Texture2D UploadPixels(byte[] rgba, int width, int height) => Gl.Run(() => MakeTexture(rgba, width, height));
 
     private static unsafe Texture2D MakeTexture(byte[] rgba, int width, int height)
     {
