@@ -61,6 +61,27 @@ public sealed class FrameFile
         return worst;
     }
 
+    /// <summary>
+    /// A frame's own work, the game thread's CPU time and the window thread's added: the slowest in
+    /// [<paramref name="from"/>, <paramref name="to"/>), where it fell, and the median.
+    /// </summary>
+    public (int Frame, double Milliseconds, double Median) WorstWork(int from, int to)
+    {
+        from = Math.Max(0, from);
+        to = Math.Min(to, rows.Count);
+        if (to <= from) return (-1, double.NaN, double.NaN);
+        var work = new double[to - from];
+        var worst = from;
+        for (var i = from; i < to; i++)
+        {
+            work[i - from] = rows[i][1] + rows[i][9];
+            if (work[i - from] > work[worst - from]) worst = i;
+        }
+        var slowest = work[worst - from];
+        Array.Sort(work);
+        return (worst, slowest, work[work.Length / 2]);
+    }
+
     public Figures Slice(int from, int to)
     {
         from = Math.Max(0, from);

@@ -7,7 +7,9 @@ namespace Voidbore.Bench.Startup;
 /// The first run of a session, frame by frame: the host (warm caches, the 60 fps cap) idles on the main menu
 /// until its demo flies, and the demo's frames from its very first are measured, the worst against the
 /// median. Twice each way, interleaved: with the warm-up that runs the game's code paths while the menu
-/// shows, and without it (the baseline, in the same run).
+/// shows, and without it (the baseline, in the same run). A frame's work is done on two threads, the game
+/// thread writing it and the window thread drawing it, so the goal is read on the two together; the game
+/// thread alone and the wall time are printed beside it.
 /// </summary>
 public static class FirstRunFrames
 {
@@ -34,7 +36,7 @@ public static class FirstRunFrames
             o.WriteLine($"    {(warm ? "with the warm-up   " : "baseline: without  ")} {text}");
         var worstWarm = 0.0;
         foreach (var row in rows) if (row.Warm) worstWarm = Math.Max(worstWarm, row.Ratio);
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    goal: no frame of the run above {Goal:0}x the median (game thread, with the warm-up): {(worstWarm <= Goal ? "met" : "NOT met")} ({worstWarm:0.0}x)"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    goal: no frame of the run above {Goal:0}x the median (the frame's work on both threads, with the warm-up): {(worstWarm <= Goal ? "met" : "NOT met")} ({worstWarm:0.0}x)"));
     }
 
     private static (bool, string, double) Describe(bool warm, FrameFile frames)
@@ -44,9 +46,11 @@ public static class FirstRunFrames
         var run = frames.Slice(from, to);
         var thread = frames.Worst(1, from, to);
         var wall = frames.Worst(0, from, to);
-        var ratio = thread.Milliseconds / run.MedianThread;
+        var work = frames.WorstWork(from, to);
+        var ratio = work.Milliseconds / work.Median;
         return (warm, string.Create(CultureInfo.InvariantCulture,
-            $"game thread: worst {thread.Milliseconds,5:F1} ms = {ratio,4:0.0}x the median {run.MedianThread:F2} (frame {thread.Frame - from} of the run); " +
+            $"both threads: worst {work.Milliseconds,5:F1} ms = {ratio,4:0.0}x the median {work.Median:F2} (frame {work.Frame - from} of the run); " +
+            $"game thread: worst {thread.Milliseconds,5:F1} ms = {thread.Milliseconds / run.MedianThread,4:0.0}x the median {run.MedianThread:F2} (frame {thread.Frame - from} of the run); " +
             $"wall: worst {wall.Milliseconds,5:F1} ms = {wall.Milliseconds / run.MedianWall:0.0}x the median {run.MedianWall:F2} (frame {wall.Frame - from}); " +
             $"peak resident {frames.PeakRssKb / 1024.0:F0} MB"), ratio);
     }

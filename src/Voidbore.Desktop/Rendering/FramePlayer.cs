@@ -107,7 +107,7 @@ internal sealed unsafe class FramePlayer : IDisposable
     }
 
     /// <summary>The draw calls a run of quads takes: one per upload it spans.</summary>
-    public static int PiecesOf(int first, int count) => Math.Max(1, (count + QuadsPerUpload - 1) / QuadsPerUpload);
+    public static int PiecesOf(int count) => Math.Max(1, (count + QuadsPerUpload - 1) / QuadsPerUpload);
 
     /// <summary>Draws the record's steps in order, leaving rlgl's 2D state as it found it.</summary>
     public void Play(FrameRecord record)

@@ -60,7 +60,7 @@ internal sealed class FrameRecord
         foreach (var run in quadRuns)
         {
             runs[RunCount++] = run with { First = run.First + firstQuad };
-            drawCalls += FramePlayer.PiecesOf(run.First, run.Count);
+            drawCalls += FramePlayer.PiecesOf(run.Count);
         }
         Add(new Command { Kind = Step.Pass, First = firstRun, Count = quadRuns.Length, Matrix = viewProjection, Cutoff = cutoff, Depth = depth });
         return drawCalls;
