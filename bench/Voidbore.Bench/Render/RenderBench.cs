@@ -87,13 +87,14 @@ public static class RenderBench
             }
             var runCapped = capped.RunPhase(SettleFrames);
             var runFree = free.RunPhase(SettleFrames);
+            var workFree = free.WorstWork(free.DemoStart + SettleFrames, Math.Min(free.DemoEnd, free.Count - 1));
             o.WriteLine($"  {label}");
             o.WriteLine($"    60 fps cap  {Describe(runCapped)}");
             o.WriteLine($"    uncapped    {Describe(runFree)}");
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    uncapped: {1000 / runFree.MedianWall:0} fps = {1000 / runFree.MedianWall / 60:0.0}x the 60 it needs (goal >= 3); bare window {1000 / bareFree.MedianWall:0} fps; " +
                 $"at the cap p99/median {runCapped.P99Wall / runCapped.MedianWall:0.00} (goal <= 1.5); game thread {runFree.MeanThread:0.00} ms (goal <= 1.5); " +
-                $"worst frame {runFree.MaxWall / runFree.MedianWall:0.0}x the median (game thread {runFree.MaxThread / runFree.MedianThread:0.0}x; goal <= 2)"));
+                $"worst frame {runFree.MaxWall / runFree.MedianWall:0.0}x the median (both threads' work {workFree.Milliseconds / workFree.Median:0.0}x, the game thread's {runFree.MaxThread / runFree.MedianThread:0.0}x; goal <= 2)"));
             o.WriteLine($"    peak resident memory {capped.PeakRssKb / 1024:0} MB; measured frames {runCapped.Count} capped, {runFree.Count} uncapped{(capped.DemoEnded ? " (the pilot died: the rest is the menu, left out)" : "")}");
         }
     }
