@@ -43,14 +43,21 @@ internal sealed class CoverFold : IDisposable
     private bool hasTarget;
     private Shader copy;
     private bool hasCopy;
+    private int screenWidth;
+    private int screenHeight;
 
     /// <summary>The size the world is drawn at behind a cover on a screen this size.</summary>
     public static (int Width, int Height) WorldSize(int width, int height) =>
         (Math.Max(1, (int)MathF.Ceiling(width * WorldScale)), Math.Max(1, (int)MathF.Ceiling(height * WorldScale)));
 
-    /// <summary>Sends what follows, until <see cref="EndWorld"/>, to the world's texture.</summary>
+    /// <summary>
+    /// Sends what follows, until <see cref="EndWorld"/>, to the world's texture, for a screen of this size:
+    /// the one the frame was written for, which the cover's place and the copy keep to.
+    /// </summary>
     public void BeginWorld(int width, int height)
     {
+        screenWidth = width;
+        screenHeight = height;
         var (w, h) = WorldSize(width, height);
         if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
         {
@@ -72,8 +79,6 @@ internal sealed class CoverFold : IDisposable
     {
         var w = target.Texture.Width;
         var h = target.Texture.Height;
-        var screenWidth = Raylib.GetRenderWidth();
-        var screenHeight = Raylib.GetRenderHeight();
         float sx = w / (float)Math.Max(1, screenWidth), sy = h / (float)Math.Max(1, screenHeight);
         var scaled = new Rectangle(dest.X * sx, dest.Y * sy, dest.Width * sx, dest.Height * sy);
         Rlgl.DrawRenderBatchActive();

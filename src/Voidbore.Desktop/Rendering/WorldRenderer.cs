@@ -32,7 +32,6 @@ internal sealed class WorldRenderer : IDisposable
     private readonly SpriteAtlas atlas;
     private readonly TubeRenderer tube = new();
     private readonly Picture softDotPicture = new("soft dot", 64, 64, SoftDotPixels(64));
-    private readonly bool ownsTextures;
     private readonly List<Camera> cameras = new();
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<LineRenderer> lines = new();
@@ -63,11 +62,6 @@ internal sealed class WorldRenderer : IDisposable
     {
         this.textures = textures;
         atlas = new SpriteAtlas(textures);
-    }
-
-    public WorldRenderer(GlThread gl) : this(new TextureCache(gl))
-    {
-        ownsTextures = true;
     }
 
     public TextureCache Textures => textures;
@@ -190,7 +184,6 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         atlas.Dispose();
-        if (ownsTextures) textures.Dispose();
     }
 
     // ---- set-up ----
