@@ -9,6 +9,12 @@ namespace Voidbore.Desktop.Rendering;
 /// Software GL pays for every pixel it shades, so a world mostly hidden by a dark vignette costs a quarter
 /// of its fill, and the cover no longer costs a blended screen of its own. The softening is hidden under
 /// the cover, which is why this is only worth it (and only used) while the cover is dense.
+/// <para>
+/// Both textures are kept in the screen's own blue-green-red-alpha order, and the screen-sized one has no
+/// depth buffer: that is what lets llvmpipe stretch the world with its scanline path instead of running a
+/// shader for every pixel, and lets the finished picture reach the screen as a plain copy of rows. Where
+/// such textures cannot be made, the world goes to the screen straight, as it always could.
+/// </para>
 /// </summary>
 internal sealed class CoverFold : IDisposable
 {
@@ -41,6 +47,9 @@ internal sealed class CoverFold : IDisposable
 
     private RenderTexture2D target;
     private bool hasTarget;
+    private RenderTexture2D staging;
+    private bool hasStaging;
+    private bool bgraRefused;
     private Shader copy;
     private bool hasCopy;
     private int screenWidth;
@@ -62,10 +71,17 @@ internal sealed class CoverFold : IDisposable
         if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
         {
             if (hasTarget) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
+            target = LoadBgraTarget(w, h, withDepth: true) ?? Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             hasTarget = true;
+        }
+        if (!hasStaging || staging.Texture.Width != width || staging.Texture.Height != height)
+        {
+            if (hasStaging) Raylib.UnloadRenderTexture(staging);
+            var made = LoadBgraTarget(width, height, withDepth: false);
+            hasStaging = made.HasValue;
+            if (made.HasValue) staging = made.Value;
         }
         Raylib.BeginTextureMode(target);
     }
@@ -91,19 +107,59 @@ internal sealed class CoverFold : IDisposable
             copy = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
             hasCopy = true;
         }
+        if (hasStaging) Raylib.BeginTextureMode(staging);
         Raylib.BeginShaderMode(copy);
         // Render textures hold their rows bottom up: read upside down to stand the right way on the screen.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        // The staging texture is turned over once more on its way to the screen, so it takes the rows as they lie.
+        var rows = hasStaging ? h : -h;
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, rows), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
         // Sent while blending is off, even where the program fell back to rlgl's own and ending it flushes nothing.
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        if (hasStaging)
+        {
+            Raylib.EndTextureMode();
+            // Read bottom up into a screen that GL counts bottom up as well: the driver sees both turned
+            // over, puts them right, and copies the rows as they are.
+            NativeGl.CopyToScreen(staging.Id, screenWidth, screenHeight);
+        }
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A render texture in blue-green-red-alpha order, or none where GL cannot be reached for one.</summary>
+    private RenderTexture2D? LoadBgraTarget(int width, int height, bool withDepth)
+    {
+        if (bgraRefused) return null;
+        var colour = NativeGl.LoadBgraTexture(width, height);
+        if (colour == 0)
+        {
+            bgraRefused = true;
+            return null;
+        }
+        var made = new RenderTexture2D
+        {
+            Id = Rlgl.LoadFramebuffer(),
+            // Raylib reads the format only to size a read-back, which these textures never get.
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        Rlgl.FramebufferAttach(made.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (withDepth)
+        {
+            var depth = Rlgl.LoadTextureDepth(width, height, true);
+            Rlgl.FramebufferAttach(made.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            made.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 };
+        }
+        if (Rlgl.FramebufferComplete(made.Id)) return made;
+        Raylib.UnloadRenderTexture(made);
+        bgraRefused = true;
+        return null;
     }
 
     public void Dispose()
     {
         if (hasTarget) Raylib.UnloadRenderTexture(target);
+        if (hasStaging) Raylib.UnloadRenderTexture(staging);
         if (hasCopy) Raylib.UnloadShader(copy);
-        hasTarget = hasCopy = false;
+        hasTarget = hasStaging = hasCopy = false;
     }
 }

@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Voidbore.Desktop.Rendering;
+
+/// <summary>
+/// The few GL calls rlgl does not make for us: a texture kept in the screen's own channel order, and a copy
+/// from a framebuffer to the screen. Called on the thread that owns the context, like every other GL call.
+/// </summary>
+internal static class NativeGl
+{
+    private const string Library = "libGL.so.1";
+    private const uint Texture2D = 0x0DE1;
+    private const int Rgba = 0x1908;
+    private const uint Bgra = 0x80E1;
+    private const uint UnsignedByte = 0x1401;
+    private const uint Framebuffer = 0x8D40;
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint ColorBufferBit = 0x4000;
+    private const uint Nearest = 0x2600;
+
+    /// <summary>A texture of this size with no pixels yet, in blue-green-red-alpha order; 0 where GL cannot be reached so.</summary>
+    public static uint LoadBgraTexture(int width, int height)
+    {
+        if (!NativeLibrary.TryLoad(Library, out var gl)) return 0;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(gl, "glBlitFramebuffer", out _)) return 0;
+        }
+        finally
+        {
+            NativeLibrary.Free(gl);
+        }
+        uint id;
+        unsafe { id = Rlgl.LoadTexture(null, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1); }
+        glBindTexture(Texture2D, id);
+        // An unsized internal format lets the driver keep the pixels in the order they are given.
+        glTexImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, IntPtr.Zero);
+        glBindTexture(Texture2D, 0);
+        return id;
+    }
+
+    /// <summary>
+    /// Copies a framebuffer of the screen's size to the screen, turned over: render textures hold their rows
+    /// bottom up. Leaves the screen bound.
+    /// </summary>
+    public static void CopyToScreen(uint framebuffer, int width, int height)
+    {
+        glBindFramebuffer(ReadFramebuffer, framebuffer);
+        glBindFramebuffer(DrawFramebuffer, 0);
+        glBlitFramebuffer(0, height, width, 0, 0, 0, width, height, ColorBufferBit, Nearest);
+        glBindFramebuffer(Framebuffer, 0);
+    }
+
+    [DllImport(Library)] private static extern void glBindTexture(uint target, uint texture);
+    [DllImport(Library)] private static extern void glTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, IntPtr pixels);
+    [DllImport(Library)] private static extern void glBindFramebuffer(uint target, uint framebuffer);
+    [DllImport(Library)] private static extern void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+}
