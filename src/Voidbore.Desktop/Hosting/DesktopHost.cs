@@ -178,7 +178,7 @@ public sealed class DesktopHost : IDisposable
             {
                 var started = stats is null ? 0 : FrameStats.ThreadCpuNow();
                 Raylib.BeginDrawing();
-                player!.Play(record);
+                player!.Play(record, gl.WorkDone);
                 Raylib.EndDrawing();
                 lock (inputGate) RaylibInput.Poll(polled);
                 if (record.FirstMenuFrame)
@@ -292,6 +292,7 @@ public sealed class DesktopHost : IDisposable
                 statesWarmed = true;
                 world.WarmStates(record);
             }
+            var folded = false;
             // The world clears the screen to its camera's background itself; a second clear would cost a screen of fill.
             if (engine.ActiveScene is { } scene)
             {
@@ -301,6 +302,7 @@ public sealed class DesktopHost : IDisposable
                     var (worldWidth, worldHeight) = CoverFold.WorldSize(width, height);
                     world.Draw(record, scene, worldWidth, worldHeight);
                     record.EndCoverWorld(coverTexture, coverSource, coverPlace, coverColour);
+                    folded = true;
                     stats?.NoteSubmission(1, 1);
                 }
                 else world.Draw(record, scene, width, height);
@@ -308,7 +310,9 @@ public sealed class DesktopHost : IDisposable
             else record.Clear(Color.Black);
             stats?.NoteSubmission(world.LastDrawCalls, world.LastQuadsSent);
             stats?.EndSection(FrameStats.Section.World);
+            if (folded) record.BeginCoverUi();
             ui!.Draw(record, engine.ActiveScene, width, height);
+            if (folded) record.EndCoverUi();
             stats?.NoteSubmission(ui.LastDrawCalls, ui.LastQuadCount);
             stats?.EndSection(FrameStats.Section.Ui);
             menu.Draw(record, height);

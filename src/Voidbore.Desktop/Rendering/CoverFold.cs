@@ -50,6 +50,7 @@ internal sealed class CoverFold : IDisposable
     private RenderTexture2D staging;
     private bool hasStaging;
     private bool bgraRefused;
+    private bool stagingOpen;
     private Shader copy;
     private bool hasCopy;
     private int screenWidth;
@@ -71,7 +72,7 @@ internal sealed class CoverFold : IDisposable
         if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
         {
             if (hasTarget) Raylib.UnloadRenderTexture(target);
-            target = LoadBgraTarget(w, h, withDepth: true) ?? Raylib.LoadRenderTexture(w, h);
+            target = (bgraRefused ? null : NativeGl.LoadBgraTarget(w, h, withDepth: true)) ?? Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             hasTarget = true;
@@ -79,8 +80,9 @@ internal sealed class CoverFold : IDisposable
         if (!hasStaging || staging.Texture.Width != width || staging.Texture.Height != height)
         {
             if (hasStaging) Raylib.UnloadRenderTexture(staging);
-            var made = LoadBgraTarget(width, height, withDepth: false);
+            var made = bgraRefused ? null : NativeGl.LoadBgraTarget(width, height, withDepth: false);
             hasStaging = made.HasValue;
+            bgraRefused = !hasStaging;
             if (made.HasValue) staging = made.Value;
         }
         Raylib.BeginTextureMode(target);
@@ -90,6 +92,8 @@ internal sealed class CoverFold : IDisposable
     /// The cover's picture over the world's texture, where it blends at a quarter of the screen's fill
     /// (a vignette this smooth loses nothing at half size), then the texture to the screen, opaque: one
     /// texel read a pixel and no blending. Place (pixels, y down) and source as the cover would have on the screen.
+    /// Where the world goes through the staging texture, that stays the target until <see cref="Finish"/>,
+    /// so the UI can be laid over it there.
     /// </summary>
     public void EndWorld(Texture2D cover, Rectangle source, Rectangle dest, Color colour)
     {
@@ -116,43 +120,51 @@ internal sealed class CoverFold : IDisposable
         // Sent while blending is off, even where the program fell back to rlgl's own and ending it flushes nothing.
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
-        if (hasStaging)
-        {
-            Raylib.EndTextureMode();
-            // Read bottom up into a screen that GL counts bottom up as well: the driver sees both turned
-            // over, puts them right, and copies the rows as they are.
-            NativeGl.CopyToScreen(staging.Id, screenWidth, screenHeight);
-        }
         Rlgl.EnableColorBlend();
+        stagingOpen = hasStaging;
     }
 
-    /// <summary>A render texture in blue-green-red-alpha order, or none where GL cannot be reached for one.</summary>
-    private RenderTexture2D? LoadBgraTarget(int width, int height, bool withDepth)
+    /// <summary>The screen size of the frame being folded.</summary>
+    public (int Width, int Height) ScreenSize => (screenWidth, screenHeight);
+
+    /// <summary>Whether the folded world waits in the staging texture for the UI to be laid over it.</summary>
+    public bool Staged => stagingOpen;
+
+    /// <summary>
+    /// The UI's premultiplied picture over the world in the staging texture, where it holds anything
+    /// (rectangles in the picture's rows, which the staging texture shares: both take the rows as they lie).
+    /// </summary>
+    public void Compose(Texture2D picture, ReadOnlySpan<Rectangle> inked)
     {
-        if (bgraRefused) return null;
-        var colour = NativeGl.LoadBgraTexture(width, height);
-        if (colour == 0)
-        {
-            bgraRefused = true;
-            return null;
-        }
-        var made = new RenderTexture2D
-        {
-            Id = Rlgl.LoadFramebuffer(),
-            // Raylib reads the format only to size a read-back, which these textures never get.
-            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        Rlgl.FramebufferAttach(made.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (withDepth)
-        {
-            var depth = Rlgl.LoadTextureDepth(width, height, true);
-            Rlgl.FramebufferAttach(made.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            made.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 };
-        }
-        if (Rlgl.FramebufferComplete(made.Id)) return made;
-        Raylib.UnloadRenderTexture(made);
-        bgraRefused = true;
-        return null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginShaderMode(copy);
+        foreach (var part in inked) Raylib.DrawTexturePro(picture, part, part, Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>Leaves the staging texture for another target; <see cref="Resume"/> goes back to it.</summary>
+    public void Suspend()
+    {
+        if (stagingOpen) Raylib.EndTextureMode();
+    }
+
+    public void Resume()
+    {
+        if (stagingOpen) Raylib.BeginTextureMode(staging);
+    }
+
+    /// <summary>The staging texture, if it is waiting, to the screen; the screen is the target after.</summary>
+    public void Finish()
+    {
+        if (!stagingOpen) return;
+        stagingOpen = false;
+        Raylib.EndTextureMode();
+        // Read bottom up into a screen that GL counts bottom up as well: the driver sees both turned
+        // over, puts them right, and copies the rows as they are.
+        NativeGl.CopyToScreen(staging.Id, screenWidth, screenHeight);
     }
 
     public void Dispose()

@@ -88,6 +88,10 @@ internal sealed unsafe class FramePlayer : IDisposable
     private readonly bool plain;
     private readonly Action<string> log;
     private readonly CoverFold coverFold = new();
+    private readonly UiPicture uiPicture = new();
+    private readonly bool keepUiPicture = UiPicture.Wanted;
+    // While the UI is drawn into its picture, whose alpha must come out premultiplied.
+    private bool intoPicture;
     private Program cutoffProgram;
     private Program texturedProgram;
     private Program flatProgram;
@@ -109,11 +113,16 @@ internal sealed unsafe class FramePlayer : IDisposable
     /// <summary>The draw calls a run of quads takes: one per upload it spans.</summary>
     public static int PiecesOf(int count) => Math.Max(1, (count + QuadsPerUpload - 1) / QuadsPerUpload);
 
-    /// <summary>Draws the record's steps in order, leaving rlgl's 2D state as it found it.</summary>
-    public void Play(FrameRecord record)
+    /// <summary>
+    /// Draws the record's steps in order, leaving rlgl's 2D state as it found it. The count of GL work done
+    /// so far (<see cref="GlThread.WorkDone"/>) tells whether a picture kept from an earlier frame may still be shown.
+    /// </summary>
+    public void Play(FrameRecord record, int glWork)
     {
-        foreach (ref readonly var step in record.Commands)
+        var commands = record.Commands;
+        for (var i = 0; i < commands.Length; i++)
         {
+            ref readonly var step = ref commands[i];
             switch (step.Kind)
             {
                 case FrameRecord.Step.Clear:
@@ -131,6 +140,12 @@ internal sealed unsafe class FramePlayer : IDisposable
                 case FrameRecord.Step.EndCoverWorld:
                     coverFold.EndWorld(step.Texture, step.Source, step.Place, step.Colour);
                     break;
+                case FrameRecord.Step.BeginCoverUi:
+                    i = PlayCoverUi(record, i + 1, glWork);
+                    break;
+                case FrameRecord.Step.EndCoverUi:
+                    coverFold.Finish();
+                    break;
                 case FrameRecord.Step.Rectangle:
                     Raylib.DrawRectangleRec(step.Place, step.Colour);
                     break;
@@ -141,11 +156,55 @@ internal sealed unsafe class FramePlayer : IDisposable
                     Text(step);
                     break;
                 case FrameRecord.Step.Screenshot:
+                    coverFold.Finish();
                     Screenshot(step.Reference!);
                     break;
             }
         }
         Rlgl.DrawRenderBatchActive();
+        coverFold.Finish();
+    }
+
+    /// <summary>
+    /// The UI over a folded cover, from its first step to the end marker, whose index it returns. It is
+    /// drawn into its picture only when it asks for something else than the picture shows; the picture then
+    /// goes over the world and the whole to the screen. A UI of other steps than quads, or a world that did
+    /// not go through the staging texture, is drawn on the screen as ever.
+    /// </summary>
+    private int PlayCoverUi(FrameRecord record, int first, int glWork)
+    {
+        var commands = record.Commands;
+        var end = first;
+        var onlyPasses = true;
+        while (end < commands.Length && commands[end].Kind != FrameRecord.Step.EndCoverUi)
+        {
+            onlyPasses &= commands[end].Kind == FrameRecord.Step.Pass;
+            end++;
+        }
+        var (width, height) = coverFold.ScreenSize;
+        if (!coverFold.Staged || !onlyPasses || plain || !keepUiPicture)
+        {
+            coverFold.Finish();
+            return first - 1;
+        }
+        if (!uiPicture.Shows(record, first, end, width, height, glWork))
+        {
+            coverFold.Suspend();
+            if (!uiPicture.Begin(record, first, end, width, height, glWork))
+            {
+                coverFold.Resume();
+                coverFold.Finish();
+                return first - 1;
+            }
+            intoPicture = true;
+            for (var i = first; i < end; i++) Pass(record, commands[i]);
+            intoPicture = false;
+            uiPicture.End();
+            coverFold.Resume();
+        }
+        coverFold.Compose(uiPicture.Texture, uiPicture.Inked);
+        coverFold.Finish();
+        return end;
     }
 
     private void Pass(FrameRecord record, in FrameRecord.Command step)
@@ -187,7 +246,8 @@ internal sealed unsafe class FramePlayer : IDisposable
                 else
                 {
                     Rlgl.EnableColorBlend();
-                    Rlgl.SetBlendMode(run.Blend == QuadBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                    if (intoPicture) UiPicture.Blend(run.Blend);
+                    else Rlgl.SetBlendMode(run.Blend == QuadBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 }
                 blend = run.Blend;
                 // rlgl may have drawn and unbound the program while it changed the blend mode.
@@ -371,6 +431,7 @@ internal sealed unsafe class FramePlayer : IDisposable
     public void Dispose()
     {
         coverFold.Dispose();
+        uiPicture.Dispose();
         if (!loaded) return;
         Raylib.UnloadShader(cutoffProgram.Shader);
         Raylib.UnloadShader(texturedProgram.Shader);

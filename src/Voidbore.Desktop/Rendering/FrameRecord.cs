@@ -86,6 +86,14 @@ internal sealed class FrameRecord
     public void EndCoverWorld(Texture2D cover, Rectangle source, Rectangle place, Color colour) =>
         Add(new Command { Kind = Step.EndCoverWorld, Texture = cover, Source = source, Place = place, Colour = colour });
 
+    /// <summary>
+    /// What follows, until <see cref="EndCoverUi"/>, is the UI over the folded cover: drawn as one picture,
+    /// which the window thread keeps and shows again while the frames ask for the same.
+    /// </summary>
+    public void BeginCoverUi() => Add(new Command { Kind = Step.BeginCoverUi });
+
+    public void EndCoverUi() => Add(new Command { Kind = Step.EndCoverUi });
+
     public void Rectangle(Rectangle place, Color colour, bool outline) =>
         Add(new Command { Kind = outline ? Step.RectangleLines : Step.Rectangle, Place = place, Colour = colour });
 
@@ -106,7 +114,7 @@ internal sealed class FrameRecord
         if (needed > array.Length) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
     }
 
-    public enum Step { Clear, Pass, Lines, BeginCoverWorld, EndCoverWorld, Rectangle, RectangleLines, Text, Screenshot }
+    public enum Step { Clear, Pass, Lines, BeginCoverWorld, EndCoverWorld, BeginCoverUi, EndCoverUi, Rectangle, RectangleLines, Text, Screenshot }
 
     /// <summary>One step of the frame; which fields count depends on its <see cref="Kind"/>.</summary>
     public struct Command

@@ -82,6 +82,7 @@ internal sealed class GlThread
         if (IsCurrent)
         {
             work();
+            WorkDone++;
             return;
         }
         var job = new Job(work, wait: true);
@@ -112,6 +113,7 @@ internal sealed class GlThread
         if (IsCurrent)
         {
             work();
+            WorkDone++;
             return;
         }
         lock (gate)
@@ -161,6 +163,12 @@ internal sealed class GlThread
         }
     }
 
+    /// <summary>
+    /// How many pieces of GL work the window thread has done so far: a picture drawn before the count last
+    /// moved may show a texture that has since been loaded again or filled in. Read on the window thread.
+    /// </summary>
+    public int WorkDone { get; private set; }
+
     // Called holding the gate; the work itself runs without it, so the game thread can hand over more meanwhile.
     private void Do(Job job)
     {
@@ -178,6 +186,7 @@ internal sealed class GlThread
             Monitor.Enter(gate);
         }
         job.Done = true;
+        WorkDone++;
         Monitor.PulseAll(gate);
     }
 

@@ -21,7 +21,7 @@ internal static class NativeGl
     private const uint Nearest = 0x2600;
 
     /// <summary>A texture of this size with no pixels yet, in blue-green-red-alpha order; 0 where GL cannot be reached so.</summary>
-    public static uint LoadBgraTexture(int width, int height)
+    private static uint LoadBgraTexture(int width, int height)
     {
         if (!NativeLibrary.TryLoad(Library, out var gl)) return 0;
         try
@@ -39,6 +39,29 @@ internal static class NativeGl
         glTexImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, IntPtr.Zero);
         glBindTexture(Texture2D, 0);
         return id;
+    }
+
+    /// <summary>A render texture in blue-green-red-alpha order, or none where GL cannot be reached for one.</summary>
+    public static RenderTexture2D? LoadBgraTarget(int width, int height, bool withDepth)
+    {
+        var colour = LoadBgraTexture(width, height);
+        if (colour == 0) return null;
+        var made = new RenderTexture2D
+        {
+            Id = Rlgl.LoadFramebuffer(),
+            // Raylib reads the format only to size a read-back, which these textures never get.
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        Rlgl.FramebufferAttach(made.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (withDepth)
+        {
+            var depth = Rlgl.LoadTextureDepth(width, height, true);
+            Rlgl.FramebufferAttach(made.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            made.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 };
+        }
+        if (Rlgl.FramebufferComplete(made.Id)) return made;
+        Raylib.UnloadRenderTexture(made);
+        return null;
     }
 
     /// <summary>

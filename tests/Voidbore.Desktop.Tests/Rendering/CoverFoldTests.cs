@@ -45,4 +45,27 @@ public sealed class CoverFoldTests : IDisposable
             Assert.True(share < 0.005, $"{name}: {share:P2} of the pixels differ by more than 40");
         }
     }
+
+    [Fact]
+    public void The_menu_shows_a_changed_choice_at_once_though_its_UI_is_kept_as_a_picture()
+    {
+        // The UI is drawn anew only when a frame asks for another one than the last; a picture kept too long
+        // would still show the first button chosen. Against the same fold with the UI drawn every frame, the
+        // world behind is the same, so only the UI's own rounding may differ.
+        (string Name, int Frame)[] moments = [("still", 280), ("moved", 330), ("moved-back", 380)];
+        var moved = new ScriptedFrames(home, moments, "300 tap Down", "350 tap Up");
+        using (var display = XvfbServer.Start(140))
+        {
+            moved.Draw(display.Display, "kept", new Dictionary<string, string?> { [UiPicture.Variable] = null });
+            moved.Draw(display.Display, "each-frame", new Dictionary<string, string?> { [UiPicture.Variable] = "0" });
+        }
+
+        foreach (var (name, _) in moments)
+        {
+            var kept = new Screenshot(moved.Shot("kept", name));
+            var drawn = new Screenshot(moved.Shot("each-frame", name));
+            var (_, share, worst) = ScriptedFrames.Compare(kept, drawn, tolerance: 8);
+            Assert.True(share < 0.0005, $"{name}: {share:P3} of the pixels differ by more than 8 levels (at most {worst})");
+        }
+    }
 }

@@ -8,12 +8,12 @@ namespace Voidbore.Desktop.Tests.Rendering;
 /// The same seeded moments drawn by the real host in its window, once for each way of drawing a test
 /// compares (each with folders of its own), and the screenshots set side by side.
 /// </summary>
-internal sealed class ScriptedFrames(string home, (string Name, int Frame)[] moments)
+internal sealed class ScriptedFrames(string home, (string Name, int Frame)[] moments, params string[] input)
 {
     public IReadOnlyList<(string Name, int Frame)> Moments => moments;
 
     /// <summary>
-    /// Runs the host with no input, uncapped (the figures it writes are not read) and with
+    /// Runs the host with the input lines given (none by default), uncapped (the figures it writes are not read) and with
     /// <paramref name="environment"/>, writing a screenshot at every moment. A second way starts from a copy
     /// of the first one's sound cache, so it does not synthesize the soundtrack again.
     /// </summary>
@@ -24,7 +24,8 @@ internal sealed class ScriptedFrames(string home, (string Name, int Frame)[] mom
             CopyTree(Path.Combine(earlier, "cache"), Path.Combine(folder, "cache"));
         Directory.CreateDirectory(folder);
         var script = Path.Combine(folder, "script.txt");
-        var lines = new List<string> { "# no input: the menu idles, then its demo flies" };
+        var lines = new List<string> { "# with no input, the menu idles, then its demo flies" };
+        lines.AddRange(input);
         foreach (var (name, frame) in moments) lines.Add($"{frame} screenshot {Shot(tag, name)}");
         File.WriteAllLines(script, lines);
         var all = new Dictionary<string, string?>(environment)

@@ -1,0 +1,156 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Voidbore.Desktop.Rendering;
+
+/// <summary>
+/// The UI over a folded cover, drawn once into a picture of the screen's size and shown again while the
+/// frames ask for the same. A menu nobody touches asks for the same UI frame after frame, and software GL
+/// would shade its logo, panels and glyphs anew each time. The picture holds premultiplied colour, so laying
+/// it over the world in one pass gives what blending each of its quads over the world in turn would.
+/// </summary>
+internal sealed class UiPicture : IDisposable
+{
+    /// <summary>Set to 0, the UI over a folded cover is drawn quad by quad every frame (to compare against, and to measure).</summary>
+    public const string Variable = "VOIDBORE_UI_PICTURE";
+
+    private const int SrcAlpha = 0x0302;
+    private const int OneMinusSrcAlpha = 0x0303;
+    private const int One = 1;
+    private const int Zero = 0;
+    private const int Add = 0x8006;
+
+    private readonly InkMap ink = new();
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private byte[] kept = new byte[64 * 1024];
+    private int keptLength = -1;
+    private byte[] asked = new byte[64 * 1024];
+    private int askedLength;
+    private int keptWork;
+
+    public static bool Wanted => Environment.GetEnvironmentVariable(Variable) != "0";
+
+    public Texture2D Texture => target.Texture;
+
+    /// <summary>
+    /// The rectangles of the picture that hold anything, in its texture's own rows (bottom up): the rest is
+    /// clear, and laying it over the world would change nothing.
+    /// </summary>
+    public ReadOnlySpan<Rectangle> Inked => ink.Rectangles;
+
+    /// <summary>
+    /// Whether the picture shows what these steps draw, on a screen this size, with no GL work done since it
+    /// was drawn (a texture loaded again or filled in under the same name would show its old pixels).
+    /// </summary>
+    public bool Shows(FrameRecord record, int first, int end, int width, int height, int glWork)
+    {
+        askedLength = 0;
+        var vertices = record.Vertices;
+        var commands = record.Commands;
+        for (var i = first; i < end; i++)
+        {
+            ref readonly var step = ref commands[i];
+            Write(step.Matrix);
+            Write(step.Cutoff);
+            Write((int)step.Depth);
+            foreach (var run in record.Runs.Slice(step.First, step.Count))
+            {
+                Write(run.Texture);
+                Write((int)run.Blend);
+                Write(run.Count);
+                WriteBytes(MemoryMarshal.AsBytes(vertices.Slice(run.First * 4, run.Count * 4)));
+            }
+        }
+        return hasTarget && target.Texture.Width == width && target.Texture.Height == height && keptWork == glWork &&
+            keptLength == askedLength && asked.AsSpan(0, askedLength).SequenceEqual(kept.AsSpan(0, keptLength));
+    }
+
+    /// <summary>
+    /// Sends what follows, until <see cref="End"/>, into the picture, emptied; what was asked last in
+    /// <see cref="Shows"/> is what it will show. False, with nothing begun, where no picture can be made.
+    /// </summary>
+    public bool Begin(FrameRecord record, int first, int end, int width, int height, int glWork)
+    {
+        if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            hasTarget = false;
+            if (NativeGl.LoadBgraTarget(width, height, withDepth: false) is not { } made) return false;
+            target = made;
+            hasTarget = true;
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        }
+        (kept, asked) = (asked, kept);
+        keptLength = askedLength;
+        keptWork = glWork;
+        FindInk(record, first, end, width, height);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        return true;
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Blending for a quad drawn into the picture: the colour as on the screen, and the alpha built up so that
+    /// the picture is premultiplied. Additive light leaves the alpha as it was: it hides nothing behind it.
+    /// </summary>
+    public static void Blend(QuadBlend blend)
+    {
+        if (blend == QuadBlend.Additive) Rlgl.SetBlendFactorsSeparate(SrcAlpha, One, Zero, One, Add, Add);
+        else Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    // Marks where each quad reaches on the screen (pixels, y down).
+    private void FindInk(FrameRecord record, int first, int end, int width, int height)
+    {
+        ink.Start(width, height);
+        var vertices = record.Vertices;
+        var commands = record.Commands;
+        for (var i = first; i < end; i++)
+        {
+            ref readonly var step = ref commands[i];
+            foreach (var run in record.Runs.Slice(step.First, step.Count))
+            {
+                for (var q = run.First; q < run.First + run.Count; q++)
+                {
+                    float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+                    for (var v = q * 4; v < q * 4 + 4; v++)
+                    {
+                        var clip = Vector4.Transform(new Vector4(vertices[v].Position, 1f), step.Matrix);
+                        var x = (clip.X / clip.W * 0.5f + 0.5f) * width;
+                        var y = (0.5f - clip.Y / clip.W * 0.5f) * height;
+                        left = MathF.Min(left, x);
+                        right = MathF.Max(right, x);
+                        top = MathF.Min(top, y);
+                        bottom = MathF.Max(bottom, y);
+                    }
+                    ink.Mark(left, top, right, bottom);
+                }
+            }
+        }
+        ink.Gather();
+    }
+
+    private void Write<T>(T value) where T : unmanaged => WriteBytes(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in value)));
+
+    private void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        if (askedLength + bytes.Length > asked.Length) Array.Resize(ref asked, Math.Max(askedLength + bytes.Length, asked.Length * 2));
+        bytes.CopyTo(asked.AsSpan(askedLength));
+        askedLength += bytes.Length;
+    }
+
+    public void Dispose()
+    {
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+    }
+}
