@@ -81,7 +81,7 @@ public static class TubeBench
                 world.Draw(record, scene, 1280, 720);
                 ui.Draw(record, scene, 1280, 720);
                 Raylib.BeginDrawing();
-                player.Play(record);
+                player.Play(record, gl.WorkDone);
                 Raylib.EndDrawing();
                 gl.Played(record);
             }
