@@ -80,9 +80,11 @@ internal sealed class CoverFold : IDisposable
         if (!hasStaging || staging.Texture.Width != width || staging.Texture.Height != height)
         {
             if (hasStaging) Raylib.UnloadRenderTexture(staging);
-            var made = bgraRefused ? null : NativeGl.LoadBgraTarget(width, height, withDepth: false);
+            // A window with no pixels (minimised) says nothing about whether GL can make these textures.
+            var possible = width >= 1 && height >= 1;
+            var made = bgraRefused || !possible ? null : NativeGl.LoadBgraTarget(width, height, withDepth: false);
             hasStaging = made.HasValue;
-            bgraRefused = !hasStaging;
+            bgraRefused |= possible && !hasStaging;
             if (made.HasValue) staging = made.Value;
         }
         Raylib.BeginTextureMode(target);
