@@ -77,22 +77,17 @@ public static class RenderBench
                 o.WriteLine($"    menu CPU against the bare window: {menu.Cores / Math.Max(1e-6, bareCapped.Cores):0.0}x its cores");
                 // The same menu with its cover blended over a full-size world, as it was drawn before the fold, and
                 // folded with its UI drawn quad by quad every frame, as it was before the UI was kept as a picture.
-                var blendedEnvironment = new Dictionary<string, string>(environment) { ["VOIDBORE_COVER_FOLD"] = "0" };
-                if (Launch(host, blendedEnvironment, home, "blended", capped: true, DemoBegins, folder, script) is { } blended)
+                void Against(string variable, string tag, string shown, string ratio)
                 {
-                    var blendedMenu = blended.Slice(300, Math.Min(DemoBegins - 60, blended.DemoStart - 60));
-                    o.WriteLine($"  idle main menu, cover blended      {Describe(blendedMenu)}");
+                    var other = new Dictionary<string, string>(environment) { [variable] = "0" };
+                    if (Launch(host, other, home, tag, capped: true, DemoBegins, folder, script) is not { } run) return;
+                    var otherMenu = run.Slice(300, Math.Min(DemoBegins - 60, run.DemoStart - 60));
+                    o.WriteLine($"  idle main menu, {shown,-19}{Describe(otherMenu)}");
                     o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"    folded cover against blended: {menu.MeanProcess / Math.Max(1e-6, blendedMenu.MeanProcess):0.00}x the process CPU a frame"));
+                        $"    {ratio}: {menu.MeanProcess / Math.Max(1e-6, otherMenu.MeanProcess):0.00}x the process CPU a frame"));
                 }
-                var everyFrameEnvironment = new Dictionary<string, string>(environment) { ["VOIDBORE_UI_PICTURE"] = "0" };
-                if (Launch(host, everyFrameEnvironment, home, "ui-every-frame", capped: true, DemoBegins, folder, script) is { } everyFrame)
-                {
-                    var everyFrameMenu = everyFrame.Slice(300, Math.Min(DemoBegins - 60, everyFrame.DemoStart - 60));
-                    o.WriteLine($"  idle main menu, UI every frame     {Describe(everyFrameMenu)}");
-                    o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"    UI kept as a picture against drawn every frame: {menu.MeanProcess / Math.Max(1e-6, everyFrameMenu.MeanProcess):0.00}x the process CPU a frame"));
-                }
+                Against("VOIDBORE_COVER_FOLD", "blended", "cover blended", "folded cover against blended");
+                Against("VOIDBORE_UI_PICTURE", "ui-every-frame", "UI every frame", "UI kept as a picture against drawn every frame");
             }
             var runCapped = capped.RunPhase(SettleFrames);
             var runFree = free.RunPhase(SettleFrames);
