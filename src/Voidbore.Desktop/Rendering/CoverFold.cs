@@ -47,9 +47,8 @@ internal sealed class CoverFold : IDisposable
 
     private RenderTexture2D target;
     private bool hasTarget;
-    private RenderTexture2D staging;
+    private readonly BgraTarget staging = new(withDepth: false);
     private bool hasStaging;
-    private bool bgraRefused;
     private bool stagingOpen;
     private Shader copy;
     private bool hasCopy;
@@ -72,21 +71,12 @@ internal sealed class CoverFold : IDisposable
         if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h)
         {
             if (hasTarget) Raylib.UnloadRenderTexture(target);
-            target = (bgraRefused ? null : NativeGl.LoadBgraTarget(w, h, withDepth: true)) ?? Raylib.LoadRenderTexture(w, h);
+            target = NativeGl.LoadBgraTarget(w, h, withDepth: true) ?? Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             hasTarget = true;
         }
-        if (!hasStaging || staging.Texture.Width != width || staging.Texture.Height != height)
-        {
-            if (hasStaging) Raylib.UnloadRenderTexture(staging);
-            // A window with no pixels (minimised) says nothing about whether GL can make these textures.
-            var possible = width >= 1 && height >= 1;
-            var made = bgraRefused || !possible ? null : NativeGl.LoadBgraTarget(width, height, withDepth: false);
-            hasStaging = made.HasValue;
-            bgraRefused |= possible && !hasStaging;
-            if (made.HasValue) staging = made.Value;
-        }
+        hasStaging = staging.Fit(width, height);
         Raylib.BeginTextureMode(target);
     }
 
@@ -113,7 +103,7 @@ internal sealed class CoverFold : IDisposable
             copy = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
             hasCopy = true;
         }
-        if (hasStaging) Raylib.BeginTextureMode(staging);
+        if (hasStaging) Raylib.BeginTextureMode(staging.Texture);
         Raylib.BeginShaderMode(copy);
         // Render textures hold their rows bottom up: read upside down to stand the right way on the screen.
         // The staging texture is turned over once more on its way to the screen, so it takes the rows as they lie.
@@ -155,7 +145,7 @@ internal sealed class CoverFold : IDisposable
 
     public void Resume()
     {
-        if (stagingOpen) Raylib.BeginTextureMode(staging);
+        if (stagingOpen) Raylib.BeginTextureMode(staging.Texture);
     }
 
     /// <summary>The staging texture, if it is waiting, to the screen; the screen is the target after.</summary>
@@ -166,13 +156,13 @@ internal sealed class CoverFold : IDisposable
         Raylib.EndTextureMode();
         // Read bottom up into a screen that GL counts bottom up as well: the driver sees both turned
         // over, puts them right, and copies the rows as they are.
-        NativeGl.CopyToScreen(staging.Id, screenWidth, screenHeight);
+        NativeGl.CopyToScreen(staging.Texture.Id, screenWidth, screenHeight);
     }
 
     public void Dispose()
     {
         if (hasTarget) Raylib.UnloadRenderTexture(target);
-        if (hasStaging) Raylib.UnloadRenderTexture(staging);
+        staging.Dispose();
         if (hasCopy) Raylib.UnloadShader(copy);
         hasTarget = hasStaging = hasCopy = false;
     }

@@ -59,9 +59,14 @@ internal static class NativeGl
             Rlgl.FramebufferAttach(made.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
             made.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 };
         }
-        if (Rlgl.FramebufferComplete(made.Id)) return made;
-        Raylib.UnloadRenderTexture(made);
-        return null;
+        if (!Rlgl.FramebufferComplete(made.Id))
+        {
+            Raylib.UnloadRenderTexture(made);
+            return null;
+        }
+        // llvmpipe's scanline path reads past a texture's edge only where the texture clamps there.
+        Raylib.SetTextureWrap(made.Texture, TextureWrap.Clamp);
+        return made;
     }
 
     /// <summary>

@@ -22,8 +22,7 @@ internal sealed class UiPicture : IDisposable
     private const int Add = 0x8006;
 
     private readonly InkMap ink = new();
-    private RenderTexture2D target;
-    private bool hasTarget;
+    private readonly BgraTarget target = new(withDepth: false);
     private byte[] kept = new byte[64 * 1024];
     private int keptLength = -1;
     private byte[] asked = new byte[64 * 1024];
@@ -32,7 +31,7 @@ internal sealed class UiPicture : IDisposable
 
     public static bool Wanted => Environment.GetEnvironmentVariable(Variable) != "0";
 
-    public Texture2D Texture => target.Texture;
+    public Texture2D Texture => target.Texture.Texture;
 
     /// <summary>
     /// The rectangles of the picture that hold anything, in its texture's own rows (bottom up): the rest is
@@ -63,7 +62,7 @@ internal sealed class UiPicture : IDisposable
                 WriteBytes(MemoryMarshal.AsBytes(vertices.Slice(run.First * 4, run.Count * 4)));
             }
         }
-        return hasTarget && target.Texture.Width == width && target.Texture.Height == height && keptWork == glWork &&
+        return target.Is(width, height) && keptWork == glWork &&
             keptLength == askedLength && asked.AsSpan(0, askedLength).SequenceEqual(kept.AsSpan(0, keptLength));
     }
 
@@ -73,20 +72,12 @@ internal sealed class UiPicture : IDisposable
     /// </summary>
     public bool Begin(FrameRecord record, int first, int end, int width, int height, int glWork)
     {
-        if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
-        {
-            if (hasTarget) Raylib.UnloadRenderTexture(target);
-            hasTarget = false;
-            if (NativeGl.LoadBgraTarget(width, height, withDepth: false) is not { } made) return false;
-            target = made;
-            hasTarget = true;
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        }
+        if (!target.Fit(width, height)) return false;
         (kept, asked) = (asked, kept);
         keptLength = askedLength;
         keptWork = glWork;
         FindInk(record, first, end, width, height);
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(target.Texture);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         return true;
     }
@@ -148,9 +139,5 @@ internal sealed class UiPicture : IDisposable
         askedLength += bytes.Length;
     }
 
-    public void Dispose()
-    {
-        if (hasTarget) Raylib.UnloadRenderTexture(target);
-        hasTarget = false;
-    }
+    public void Dispose() => target.Dispose();
 }
