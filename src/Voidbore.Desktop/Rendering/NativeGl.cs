@@ -73,11 +73,16 @@ internal static class NativeGl
     /// Copies a framebuffer of the screen's size to the screen, turned over: render textures hold their rows
     /// bottom up. Leaves the screen bound.
     /// </summary>
-    public static void CopyToScreen(uint framebuffer, int width, int height)
+    public static void CopyToScreen(uint framebuffer, int width, int height) => Copy(framebuffer, 0, width, height, turnOver: true);
+
+    /// <summary>Copies one framebuffer's pixels into another of the same size and order, row for row. Leaves the screen bound.</summary>
+    public static void Copy(uint from, uint to, int width, int height) => Copy(from, to, width, height, turnOver: false);
+
+    private static void Copy(uint from, uint to, int width, int height, bool turnOver)
     {
-        glBindFramebuffer(ReadFramebuffer, framebuffer);
-        glBindFramebuffer(DrawFramebuffer, 0);
-        glBlitFramebuffer(0, height, width, 0, 0, 0, width, height, ColorBufferBit, Nearest);
+        glBindFramebuffer(ReadFramebuffer, from);
+        glBindFramebuffer(DrawFramebuffer, to);
+        glBlitFramebuffer(0, turnOver ? height : 0, width, turnOver ? 0 : height, 0, 0, width, height, ColorBufferBit, Nearest);
         glBindFramebuffer(Framebuffer, 0);
     }
 

@@ -22,7 +22,13 @@ internal sealed class UiPicture : IDisposable
     private const int Add = 0x8006;
 
     private readonly InkMap ink = new();
-    private readonly BgraTarget target = new(withDepth: false);
+    // The UI is drawn into one texture and shown from a copy of it. llvmpipe keeps a finished pass's
+    // framebuffer until it reuses that pass, and meanwhile takes every texture in it for one still being
+    // drawn into: sampling one makes it finish the pass in hand first, which split every folded frame's
+    // last pass in two, with all its threads woken and waited for once more. A texture that only ever
+    // receives copies is in no pass's framebuffer.
+    private readonly BgraTarget drawn = new(withDepth: false);
+    private readonly BgraTarget shown = new(withDepth: false);
     private byte[] kept = new byte[64 * 1024];
     private int keptLength = -1;
     private byte[] asked = new byte[64 * 1024];
@@ -31,7 +37,7 @@ internal sealed class UiPicture : IDisposable
 
     public static bool Wanted => Environment.GetEnvironmentVariable(Variable) != "0";
 
-    public Texture2D Texture => target.Texture.Texture;
+    public Texture2D Texture => shown.Texture.Texture;
 
     /// <summary>
     /// The rectangles of the picture that hold anything, in its texture's own rows (bottom up): the rest is
@@ -62,7 +68,7 @@ internal sealed class UiPicture : IDisposable
                 WriteBytes(MemoryMarshal.AsBytes(vertices.Slice(run.First * 4, run.Count * 4)));
             }
         }
-        return target.Is(width, height) && keptWork == glWork &&
+        return shown.Is(width, height) && keptWork == glWork &&
             keptLength == askedLength && asked.AsSpan(0, askedLength).SequenceEqual(kept.AsSpan(0, keptLength));
     }
 
@@ -72,12 +78,12 @@ internal sealed class UiPicture : IDisposable
     /// </summary>
     public bool Begin(FrameRecord record, int first, int end, int width, int height, int glWork)
     {
-        if (!target.Fit(width, height)) return false;
+        if (!drawn.Fit(width, height) || !shown.Fit(width, height)) return false;
         (kept, asked) = (asked, kept);
         keptLength = askedLength;
         keptWork = glWork;
         FindInk(record, first, end, width, height);
-        Raylib.BeginTextureMode(target.Texture);
+        Raylib.BeginTextureMode(drawn.Texture);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         return true;
     }
@@ -86,6 +92,8 @@ internal sealed class UiPicture : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
+        var size = drawn.Texture.Texture;
+        NativeGl.Copy(drawn.Texture.Id, shown.Texture.Id, size.Width, size.Height);
     }
 
     /// <summary>
@@ -139,5 +147,9 @@ internal sealed class UiPicture : IDisposable
         askedLength += bytes.Length;
     }
 
-    public void Dispose() => target.Dispose();
+    public void Dispose()
+    {
+        drawn.Dispose();
+        shown.Dispose();
+    }
 }
