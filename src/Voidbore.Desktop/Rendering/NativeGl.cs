@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Voidbore.Desktop.Rendering;
 
 /// <summary>
-/// The few GL calls rlgl does not make for us: a texture kept in the screen's own channel order, and a copy
-/// from a framebuffer to the screen. Called on the thread that owns the context, like every other GL call.
+/// The few GL calls rlgl does not make for us: a texture kept in the screen's own channel order, and copies
+/// of rows from one framebuffer to another or to the screen. Called on the thread that owns the context,
+/// like every other GL call.
 /// </summary>
 internal static class NativeGl
 {
