@@ -26,16 +26,8 @@ public sealed class BatchedDrawingTests : IDisposable
     [Fact]
     public void Batched_frames_look_the_same_as_quads_drawn_one_by_one()
     {
-        using (var display = XvfbServer.Start(140))
+        foreach (var (name, batched, plain) in frames.DrawBothWays(QuadBatch.PlainVariable, "1"))
         {
-            frames.Draw(display.Display, "batched", new Dictionary<string, string?> { [QuadBatch.PlainVariable] = null });
-            frames.Draw(display.Display, "plain", new Dictionary<string, string?> { [QuadBatch.PlainVariable] = "1" });
-        }
-
-        foreach (var (name, _) in Moments)
-        {
-            var batched = new Screenshot(frames.Shot("batched", name));
-            var plain = new Screenshot(frames.Shot("plain", name));
             Assert.Equal((1280, 720), (batched.Width, batched.Height));
             Assert.Equal((batched.Width, batched.Height), (plain.Width, plain.Height));
             Assert.True(plain.DistinctColours() > 500, $"{name}: the plain frame is blank or nearly so");

@@ -24,16 +24,8 @@ public sealed class CoverFoldTests : IDisposable
     [Fact]
     public void A_folded_cover_looks_like_the_cover_blended_over_the_world()
     {
-        using (var display = XvfbServer.Start(140))
+        foreach (var (name, folded, blended) in frames.DrawBothWays(CoverFold.Variable, "0"))
         {
-            frames.Draw(display.Display, "folded", new Dictionary<string, string?> { [CoverFold.Variable] = null });
-            frames.Draw(display.Display, "blended", new Dictionary<string, string?> { [CoverFold.Variable] = "0" });
-        }
-
-        foreach (var (name, _) in Moments)
-        {
-            var folded = new Screenshot(frames.Shot("folded", name));
-            var blended = new Screenshot(frames.Shot("blended", name));
             Assert.Equal((blended.Width, blended.Height), (folded.Width, folded.Height));
             Assert.True(folded.DistinctColours() > 500, $"{name}: the folded frame is blank or nearly so");
 
@@ -54,16 +46,9 @@ public sealed class CoverFoldTests : IDisposable
         // world behind is the same, so only the UI's own rounding may differ.
         (string Name, int Frame)[] moments = [("still", 280), ("moved", 330), ("moved-back", 380)];
         var moved = new ScriptedFrames(home, moments, "300 tap Down", "350 tap Up");
-        using (var display = XvfbServer.Start(140))
+        foreach (var (name, kept, drawn) in moved.DrawBothWays(UiPicture.Variable, "0"))
         {
-            moved.Draw(display.Display, "kept", new Dictionary<string, string?> { [UiPicture.Variable] = null });
-            moved.Draw(display.Display, "each-frame", new Dictionary<string, string?> { [UiPicture.Variable] = "0" });
-        }
-
-        foreach (var (name, _) in moments)
-        {
-            var kept = new Screenshot(moved.Shot("kept", name));
-            var drawn = new Screenshot(moved.Shot("each-frame", name));
+            Assert.True(drawn.DistinctColours() > 500, $"{name}: the frame drawn every time is blank or nearly so");
             var (_, share, worst) = ScriptedFrames.Compare(kept, drawn, tolerance: 8);
             Assert.True(share < 0.0005, $"{name}: {share:P3} of the pixels differ by more than 8 levels (at most {worst})");
         }

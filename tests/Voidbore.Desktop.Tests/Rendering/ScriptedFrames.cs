@@ -43,6 +43,20 @@ internal sealed class ScriptedFrames(string home, (string Name, int Frame)[] mom
     public string Shot(string tag, string name) => Path.Combine(home, tag, name + ".png");
 
     /// <summary>
+    /// Draws the moments twice on a display of their own: with <paramref name="variable"/> unset, the way a
+    /// player's game draws, and with it set to <paramref name="value"/>; then each moment's two screenshots.
+    /// </summary>
+    public IEnumerable<(string Name, Screenshot Usual, Screenshot Other)> DrawBothWays(string variable, string value)
+    {
+        using (var display = XvfbServer.Start(140))
+        {
+            Draw(display.Display, "usual", new Dictionary<string, string?> { [variable] = null });
+            Draw(display.Display, "other", new Dictionary<string, string?> { [variable] = value });
+        }
+        return moments.Select(m => (m.Name, new Screenshot(Shot("usual", m.Name)), new Screenshot(Shot("other", m.Name))));
+    }
+
+    /// <summary>
     /// The mean difference over every channel, the share of pixels with a channel off by more than
     /// <paramref name="tolerance"/>, and the largest difference of any channel.
     /// </summary>
