@@ -61,6 +61,8 @@ public static class ReplayContent
         sprite.Color = new Color(0.7f, 0.9f, 1f, 0.35f);
         sprite.SortOrder = 1;
         flyer.hull = hull;
+        // Hidden until a practice run has a best of the day to follow.
+        hull.SetActive(false);
     }
 
     private static Image Bar(Entity parent, string name, Color color, float fill)

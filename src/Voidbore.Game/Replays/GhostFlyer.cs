@@ -16,17 +16,16 @@ public sealed class GhostFlyer : Component
     public Entity? hull;
 
     private ReplayDirector? director;
-    private bool shown;
 
-    protected override void Awake()
-    {
-        director = Scene.Services.TryGet<ReplayDirector>();
-        hull?.SetActive(false);
-    }
+    protected override void Awake() => director = Scene.Services.TryGet<ReplayDirector>();
 
     protected override void Update()
     {
-        if (director is null) return;
+        if (director is null)
+        {
+            hull?.SetActive(false);
+            return;
+        }
         var running = Scene.Services.TryGet<RunSessions>()?.Current.isRunning == true;
         var steps = director.RecordedSteps;
         if (running && director.RecordingTrack && steps % GhostTrack.StepsPerSample == 0 && Scene.Services.TryGet<ShipController>() is { } ship)
@@ -35,11 +34,8 @@ public sealed class GhostFlyer : Component
         var track = director.Ghost;
         var sample = steps / GhostTrack.StepsPerSample;
         var show = running && track is not null && (sample + 1) * 3 < track.Length;
-        if (show != shown)
-        {
-            shown = show;
-            hull?.SetActive(show);
-        }
+        // The hull is set up after this component wakes, so its own state is the one to follow.
+        if (hull is not null && hull.ActiveSelf != show) hull.SetActive(show);
         if (!show) return;
         // Between two samples, where the run was in between.
         var within = steps % GhostTrack.StepsPerSample / (float)GhostTrack.StepsPerSample;

@@ -58,6 +58,19 @@ public sealed class DailyRunTests : IDisposable
         Assert.True(verification.Verified, string.Join("; ", verification.Problems));
     }
 
+    [Theory]
+    [InlineData("Canvas/MainMenu/Play")]
+    [InlineData(DailyButton)]
+    public void A_run_with_no_best_of_the_day_to_follow_shows_no_ghost(string button)
+    {
+        using var game = Boot();
+        ReplayPilot.Click(game, button);
+        Assert.True(game.Run.isRunning);
+        Assert.Null(game.Scene.Services.Get<ReplayDirector>().Ghost);
+        game.Frames(60);
+        Assert.False(game.Entity("Ghost").Find("GhostHull")!.ActiveInHierarchy, "a ghost hull hangs in the tube with no run to follow");
+    }
+
     [Fact]
     public void A_normal_run_seeds_itself_and_a_daily_run_seeds_from_the_date_alone()
     {
