@@ -60,6 +60,7 @@ public static class RenderBench
             ($"busiest particles: biome {cloudiest.Name} (cloud rate {cloudiest.cloudRate:0})", BenchContent(home, content, library, "clouds", null, cloudiest.Name)),
         };
         var menuDone = false;
+        var plateDone = false;
         foreach (var (label, folder) in scenarios)
         {
             var capped = Launch(host, environment, home, "capped", capped: true, DemoBegins + RunFrames, folder, script);
@@ -99,6 +100,19 @@ public static class RenderBench
                 $"    uncapped: {1000 / runFree.MedianWall:0} fps = {1000 / runFree.MedianWall / 60:0.0}x the 60 it needs (goal >= 3); bare window {1000 / bareFree.MedianWall:0} fps; " +
                 $"at the cap p99/median {runCapped.P99Wall / runCapped.MedianWall:0.00} (goal <= 1.5); game thread {runFree.MeanThread:0.00} ms (goal <= 1.5); " +
                 $"worst frame {runFree.MaxWall / runFree.MedianWall:0.0}x the median (both threads' work {workFree.Milliseconds / workFree.Median:0.0}x, the game thread's {runFree.MaxThread / runFree.MedianThread:0.0}x; goal <= 2)"));
+            if (!plateDone)
+            {
+                // The same run with the space backdrop drawn as a sprite every frame, as before it was copied in from a plate.
+                plateDone = true;
+                var sprite = new Dictionary<string, string>(environment) { ["VOIDBORE_BACKDROP_PLATE"] = "0" };
+                if (Launch(host, sprite, home, "backdrop-sprite", capped: false, DemoBegins + RunFrames, folder, script) is { } drawn)
+                {
+                    var drawnFree = drawn.RunPhase(SettleFrames);
+                    o.WriteLine($"    uncapped, backdrop as a sprite {Describe(drawnFree)}");
+                    o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"    backdrop plate against sprite: {runFree.MedianWall / Math.Max(1e-6, drawnFree.MedianWall):0.00}x the frame, {runFree.MeanProcess / Math.Max(1e-6, drawnFree.MeanProcess):0.00}x the process CPU"));
+                }
+            }
             o.WriteLine($"    peak resident memory {capped.PeakRssKb / 1024:0} MB; measured frames {runCapped.Count} capped, {runFree.Count} uncapped{(capped.DemoEnded ? " (the pilot died: the rest is the menu, left out)" : "")}");
         }
     }

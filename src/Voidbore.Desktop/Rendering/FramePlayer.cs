@@ -128,6 +128,10 @@ internal sealed unsafe class FramePlayer : IDisposable
                 case FrameRecord.Step.Clear:
                     Raylib.ClearBackground(step.Colour);
                     break;
+                case FrameRecord.Step.Plate:
+                    Rlgl.DrawRenderBatchActive();
+                    NativeGl.CopyIntoBoundAndClearDepth(step.Plate!.Texture.Id, step.Width, step.Height);
+                    break;
                 case FrameRecord.Step.Pass:
                     Pass(record, step);
                     break;

@@ -42,6 +42,10 @@ internal sealed class FrameRecord
     /// <summary>Clears colour and depth.</summary>
     public void Clear(Color colour) => Add(new Command { Kind = Step.Clear, Colour = colour });
 
+    /// <summary>Copies a plate of the target's size into the target in place of a clear, and clears depth (<see cref="BackdropPlate"/>).</summary>
+    public void CopyPlate(BgraTarget plate, int width, int height) =>
+        Add(new Command { Kind = Step.Plate, Plate = plate, Width = width, Height = height });
+
     /// <summary>
     /// A pass of quads, drawn with one program per kind of run and the depth use given; returns the draw
     /// calls it will take (a pass longer than one upload goes in pieces).
@@ -114,7 +118,7 @@ internal sealed class FrameRecord
         if (needed > array.Length) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
     }
 
-    public enum Step { Clear, Pass, Lines, BeginCoverWorld, EndCoverWorld, BeginCoverUi, EndCoverUi, Rectangle, RectangleLines, Text, Screenshot }
+    public enum Step { Clear, Plate, Pass, Lines, BeginCoverWorld, EndCoverWorld, BeginCoverUi, EndCoverUi, Rectangle, RectangleLines, Text, Screenshot }
 
     /// <summary>One step of the frame; which fields count depends on its <see cref="Kind"/>.</summary>
     public struct Command
@@ -139,6 +143,7 @@ internal sealed class FrameRecord
         public float Size;
         // A text, or a screenshot's path.
         public string? Reference;
+        public BgraTarget? Plate;
     }
 
     /// <summary>Quads that share a texture and a blend, in order: one draw call.</summary>

@@ -20,6 +20,8 @@ internal static class NativeGl
     private const uint DrawFramebuffer = 0x8CA9;
     private const uint ColorBufferBit = 0x4000;
     private const uint Nearest = 0x2600;
+    private const uint DrawFramebufferBinding = 0x8CA6;
+    private const uint DepthBufferBit = 0x0100;
 
     /// <summary>A texture of this size with no pixels yet, in blue-green-red-alpha order; 0 where GL cannot be reached so.</summary>
     private static uint LoadBgraTexture(int width, int height)
@@ -79,6 +81,31 @@ internal static class NativeGl
     /// <summary>Copies one framebuffer's pixels into another of the same size and order, row for row. Leaves the screen bound.</summary>
     public static void Copy(uint from, uint to, int width, int height) => Copy(from, to, width, height, turnOver: false);
 
+    /// <summary>
+    /// Copies a framebuffer's pixels, row for row, into the framebuffer being drawn into, of the same size and
+    /// order, which stays bound; then clears its depth, so the copy takes the place of a clear.
+    /// </summary>
+    public static void CopyIntoBoundAndClearDepth(uint from, int width, int height)
+    {
+        int bound;
+        unsafe { glGetIntegerv(DrawFramebufferBinding, &bound); }
+        glBindFramebuffer(ReadFramebuffer, from);
+        glBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        glBindFramebuffer(Framebuffer, (uint)bound);
+        glClear(DepthBufferBit);
+    }
+
+    /// <summary>Fills a texture made by <see cref="LoadBgraTarget"/> with pixels in its own order, bottom row first.</summary>
+    public static void FillBgra(uint texture, int width, int height, byte[] pixels)
+    {
+        glBindTexture(Texture2D, texture);
+        unsafe
+        {
+            fixed (byte* p = pixels) glTexSubImage2D(Texture2D, 0, 0, 0, width, height, Bgra, UnsignedByte, (IntPtr)p);
+        }
+        glBindTexture(Texture2D, 0);
+    }
+
     private static void Copy(uint from, uint to, int width, int height, bool turnOver)
     {
         glBindFramebuffer(ReadFramebuffer, from);
@@ -89,6 +116,9 @@ internal static class NativeGl
 
     [DllImport(Library)] private static extern void glBindTexture(uint target, uint texture);
     [DllImport(Library)] private static extern void glTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, IntPtr pixels);
+    [DllImport(Library)] private static extern void glTexSubImage2D(uint target, int level, int x, int y, int width, int height, uint format, uint type, IntPtr pixels);
+    [DllImport(Library)] private static extern unsafe void glGetIntegerv(uint name, int* value);
+    [DllImport(Library)] private static extern void glClear(uint mask);
     [DllImport(Library)] private static extern void glBindFramebuffer(uint target, uint framebuffer);
     [DllImport(Library)] private static extern void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 }

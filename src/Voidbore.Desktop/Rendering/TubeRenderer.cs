@@ -389,6 +389,12 @@ public sealed class TubeRenderer
 
     private readonly record struct DepthLight(float Fog, float Reach, float LaserFall, float LaserAhead);
 
+    /// <summary>
+    /// How far from the eye the tube's quads can reach this frame: its wall, with the dust scattered a little
+    /// past its end and the streaks' tails; 0 with no wall.
+    /// </summary>
+    internal float Reach => wall is null ? 0f : wall.Length + 10f;
+
     /// <summary>Quads the last frame drew for the tube.</summary>
     public int LastQuadCount { get; private set; }
 

@@ -14,7 +14,8 @@ namespace Voidbore.Desktop.Rendering;
 /// layer on top of everything; then line renderers and designer lines. Every quad goes through one
 /// <see cref="QuadBatch"/>, so a frame costs a few draw calls and no native call per vertex. Vertices are
 /// sent relative to the eye, so depth far down the tube costs no precision. Runs on the game thread and
-/// writes the frame into a <see cref="FrameRecord"/>, before the UI; it clears the screen to the camera's background.
+/// writes the frame into a <see cref="FrameRecord"/>, before the UI; it clears the screen to the camera's background,
+/// or copies in the <see cref="BackdropPlate"/> of an opaque picture that fills the screen from behind everything.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
@@ -43,6 +44,13 @@ internal sealed class WorldRenderer : IDisposable
     private int[] foregroundOrder = new int[64];
     private float[] sortKeys = new float[256];
     private readonly QuadBatch batch = new();
+    private readonly BackdropPlate plates;
+    private readonly bool platesWanted = BackdropPlate.Wanted;
+    // The farthest opaque sprite that faces the eye and covers the whole target, in the world quads; -1 for none.
+    private int backdropIndex;
+    private Picture? backdropPicture;
+    // Nothing at or past this depth can show: the far clip, or a backdrop's plate.
+    private float farthestShown;
 
     private Vector3 eye;
     private Vector3 right;
@@ -62,6 +70,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         this.textures = textures;
         atlas = new SpriteAtlas(textures);
+        plates = new BackdropPlate(textures.Gl);
     }
 
     public TextureCache Textures => textures;
@@ -153,11 +162,12 @@ internal sealed class WorldRenderer : IDisposable
             LastSpriteCount = LastParticleCount = LastDrawCalls = LastQuadsSent = 0;
             return;
         }
-        record.Clear(ToRaylib(camera.Background.WithAlpha(1f)));
         SetUpCamera(camera, width, height);
 
         tube.Prepare(scene, eye, new ViewVolume(right, up, forward, nearClip, halfWidth, halfHeight));
-        GatherSprites(scene);
+        GatherSprites(scene, width, height);
+        if (TakePlate(width, height) is { } plate) record.CopyPlate(plate, width, height);
+        else record.Clear(ToRaylib(camera.Background.WithAlpha(1f)));
         SortBackToFront(worldQuads, worldQuadCount, ref worldOrder, ref sortKeys);
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
 
@@ -184,6 +194,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         atlas.Dispose();
+        plates.Dispose();
     }
 
     // ---- set-up ----
@@ -250,12 +261,14 @@ internal sealed class WorldRenderer : IDisposable
 
     // ---- sprites ----
 
-    private void GatherSprites(Scene scene)
+    private void GatherSprites(Scene scene, int width, int height)
     {
         sprites.Clear();
         scene.FindComponents(sprites);
         worldQuadCount = 0;
         foregroundQuadCount = 0;
+        backdropIndex = -1;
+        farthestShown = farClip;
         foreach (var s in sprites)
         {
             if (!s.Shown || s.Sprite is null || !s.IsActiveAndEnabled || s.Color.A <= 0) continue;
@@ -280,7 +293,64 @@ internal sealed class WorldRenderer : IDisposable
             item.Colour = ToRaylib(foreground ? s.Color : tube.Fogged(s.Color, depth));
             item.Additive = s.Additive;
             item.Fit = 2f * reach * pixelsPerUnit >= FitAcross * MathF.Max(depth, nearClip);
+            if (!foreground && CoversTarget(item, width, height) && (backdropIndex < 0 || depth > worldQuads[backdropIndex].Depth))
+            {
+                backdropIndex = worldQuadCount - 1;
+                backdropPicture = s.Sprite;
+            }
         }
+    }
+
+    /// <summary>An opaque quad square to the eye whose picture fills the whole target: a backdrop a plate can stand for.</summary>
+    private bool CoversTarget(in QuadItem q, int width, int height)
+    {
+        if (q.Additive || !q.Region.Opaque || q.Colour.A != 255 || q.Depth <= nearClip) return false;
+        // Every corner at the same depth: the picture lies flat to the screen and its texels spread evenly.
+        var tolerance = q.Depth * 1e-5f;
+        if (MathF.Abs(Vector3.Dot(q.TopLeft, forward) - q.Depth) > tolerance || MathF.Abs(Vector3.Dot(q.BottomRight, forward) - q.Depth) > tolerance ||
+            MathF.Abs(Vector3.Dot(q.TopRight, forward) - q.Depth) > tolerance || MathF.Abs(Vector3.Dot(q.BottomLeft, forward) - q.Depth) > tolerance)
+            return false;
+        var topLeft = OnTarget(q.TopLeft, width, height);
+        var bottomRight = OnTarget(q.BottomRight, width, height);
+        var topRight = OnTarget(q.TopRight, width, height);
+        var bottomLeft = OnTarget(q.BottomLeft, width, height);
+        const float square = 0.01f;
+        if (MathF.Abs(topLeft.X - bottomLeft.X) > square || MathF.Abs(topRight.X - bottomRight.X) > square ||
+            MathF.Abs(topLeft.Y - topRight.Y) > square || MathF.Abs(bottomLeft.Y - bottomRight.Y) > square)
+            return false;
+        return topLeft.X <= 0f && topLeft.Y <= 0f && bottomRight.X >= width && bottomRight.Y >= height;
+    }
+
+    /// <summary>Where a point relative to the eye falls on a target of this size, in pixels from its top left.</summary>
+    private Vector2 OnTarget(Vector3 point, int width, int height)
+    {
+        var depth = Vector3.Dot(point, forward);
+        var x = Vector3.Dot(point, right) / (depth * halfWidth);
+        var y = Vector3.Dot(point, up) / (depth * halfHeight);
+        return new Vector2((x * 0.5f + 0.5f) * width, (0.5f - y * 0.5f) * height);
+    }
+
+    /// <summary>
+    /// The plate of the backdrop found while gathering, once it is ready: the backdrop then leaves the world
+    /// quads, with every sprite behind it, and nothing behind it is drawn. Null while there is none to use.
+    /// </summary>
+    private BgraTarget? TakePlate(int width, int height)
+    {
+        if (backdropIndex < 0 || !platesWanted || batch.Plain) return null;
+        ref readonly var backdrop = ref worldQuads[backdropIndex];
+        // The tube is drawn whole: a wall reaching past the backdrop would show through a plate where it is hidden now.
+        if (tube.Reach >= backdrop.Depth) return null;
+        var topLeft = OnTarget(backdrop.TopLeft, width, height);
+        var bottomRight = OnTarget(backdrop.BottomRight, width, height);
+        var place = new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+        if (plates.Find(backdropPicture!, place, backdrop.Colour, width, height) is not { } plate) return null;
+        var depth = backdrop.Depth;
+        var kept = 0;
+        for (var i = 0; i < worldQuadCount; i++)
+            if (worldQuads[i].Depth < depth) worldQuads[kept++] = worldQuads[i];
+        worldQuadCount = kept;
+        farthestShown = depth;
+        return plate;
     }
 
     private ref QuadItem NextQuad(bool foreground)
@@ -392,7 +462,7 @@ internal sealed class WorldRenderer : IDisposable
             var world = local ? Vector3.Transform(p.Position, pose) : p.Position;
             var offset = world - eye;
             var depth = Vector3.Dot(offset, forward);
-            if (depth < nearClip || depth > farClip) continue;
+            if (depth < nearClip || depth > farthestShown) continue;
             var colour = system.ColorOf(p);
             if (colour.A <= 0) continue;
             var half = system.SizeOf(p) * 0.5f;

@@ -42,6 +42,19 @@ internal sealed class ScriptedFrames(string home, (string Name, int Frame)[] mom
 
     public string Shot(string tag, string name) => Path.Combine(home, tag, name + ".png");
 
+    /// <summary>The quads the world and UI sent in a frame of a way drawn (<see cref="DrawBothWays"/> names them "usual" and "other").</summary>
+    public int QuadsAt(string tag, int frame)
+    {
+        foreach (var line in File.ReadLines(Path.Combine(home, tag, "frames.txt")))
+        {
+            if (line.StartsWith('#')) continue;
+            var columns = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (int.Parse(columns[0], System.Globalization.CultureInfo.InvariantCulture) == frame)
+                return int.Parse(columns[5], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        throw new InvalidOperationException($"{tag}: no figures for frame {frame}");
+    }
+
     /// <summary>
     /// Draws the moments twice on a display of their own: with <paramref name="variable"/> unset, the way a
     /// player's game draws, and with it set to <paramref name="value"/>; then each moment's two screenshots.
