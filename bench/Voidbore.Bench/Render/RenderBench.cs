@@ -102,18 +102,34 @@ public static class RenderBench
                 $"worst frame {runFree.MaxWall / runFree.MedianWall:0.0}x the median (both threads' work {workFree.Milliseconds / workFree.Median:0.0}x, the game thread's {runFree.MaxThread / runFree.MedianThread:0.0}x; goal <= 2)"));
             if (!plateDone)
             {
-                // The same run with the space backdrop drawn as a sprite every frame, as before it was copied in from a plate.
                 plateDone = true;
-                var sprite = new Dictionary<string, string>(environment) { ["VOIDBORE_BACKDROP_PLATE"] = "0" };
-                if (Launch(host, sprite, home, "backdrop-sprite", capped: false, DemoBegins + RunFrames, folder, script) is { } drawn)
-                {
-                    var drawnFree = drawn.RunPhase(SettleFrames);
-                    o.WriteLine($"    uncapped, backdrop as a sprite {Describe(drawnFree)}");
-                    o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"    backdrop plate against sprite: {runFree.MedianWall / Math.Max(1e-6, drawnFree.MedianWall):0.00}x the frame, {runFree.MeanProcess / Math.Max(1e-6, drawnFree.MeanProcess):0.00}x the process CPU"));
-                }
+                ComparePlate(o, host, environment, home, folder, script, runFree);
             }
             o.WriteLine($"    peak resident memory {capped.PeakRssKb / 1024:0} MB; measured frames {runCapped.Count} capped, {runFree.Count} uncapped{(capped.DemoEnded ? " (the pilot died: the rest is the menu, left out)" : "")}");
+        }
+    }
+
+    /// <summary>
+    /// The run uncapped with the space backdrop drawn as a sprite every frame, as before it was copied in from
+    /// a plate, in turn with the plate twice: the machine's speed moves from one launch to the next, so
+    /// each pair is read on its own.
+    /// </summary>
+    private static void ComparePlate(TextWriter o, string host, Dictionary<string, string> environment, string home, string folder, string script, Figures plated)
+    {
+        var sprite = new Dictionary<string, string>(environment) { ["VOIDBORE_BACKDROP_PLATE"] = "0" };
+        for (var pair = 0; pair < 2; pair++)
+        {
+            if (pair > 0)
+            {
+                if (Launch(host, environment, home, "backdrop-plate", capped: false, DemoBegins + RunFrames, folder, script) is not { } again) return;
+                plated = again.RunPhase(SettleFrames);
+            }
+            if (Launch(host, sprite, home, "backdrop-sprite", capped: false, DemoBegins + RunFrames, folder, script) is not { } drawn) return;
+            var drawnFree = drawn.RunPhase(SettleFrames);
+            if (pair == 0) o.WriteLine($"    uncapped, backdrop as a sprite {Describe(drawnFree)}");
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    backdrop plate against sprite, pair {pair + 1}: {plated.MedianWall:F2} against {drawnFree.MedianWall:F2} ms = {plated.MedianWall / Math.Max(1e-6, drawnFree.MedianWall):0.00}x the frame, " +
+                $"{plated.MeanProcess / Math.Max(1e-6, drawnFree.MeanProcess):0.00}x the process CPU"));
         }
     }
 
