@@ -97,8 +97,8 @@ internal sealed class BackdropPlate : IDisposable
     public static byte[] Resample(byte[] rgba, int pictureWidth, int pictureHeight, Rectangle place, Color tint, int width, int height)
     {
         var result = new byte[width * height * 4];
-        var across = (place.Width) / pictureWidth;
-        var down = (place.Height) / pictureHeight;
+        var across = place.Width / pictureWidth;
+        var down = place.Height / pictureHeight;
         var columns = new (int Left, int Right, float Weight)[width];
         for (var x = 0; x < width; x++) columns[x] = Tap((x + 0.5f - place.X) / across - 0.5f, pictureWidth);
         Span<float> scale = [tint.B / 255f, tint.G / 255f, tint.R / 255f, tint.A / 255f];
