@@ -89,8 +89,7 @@ internal static class NativeGl
     {
         int bound;
         unsafe { glGetIntegerv(DrawFramebufferBinding, &bound); }
-        glBindFramebuffer(ReadFramebuffer, from);
-        glBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        Copy(from, (uint)bound, width, height, turnOver: false);
         glBindFramebuffer(Framebuffer, (uint)bound);
         glClear(DepthBufferBit);
     }

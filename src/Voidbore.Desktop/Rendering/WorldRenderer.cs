@@ -49,8 +49,10 @@ internal sealed class WorldRenderer : IDisposable
     // The farthest opaque sprite that faces the eye and covers the whole target, in the world quads; -1 for none.
     private int backdropIndex;
     private Picture? backdropPicture;
-    // Nothing at or past this depth can show: the far clip, or a backdrop's plate.
+    // Nothing of the world past this depth can show: the far clip, or a backdrop's plate (the foreground is drawn over it).
     private float farthestShown;
+    // Where the backdrop lies on the target, in pixels from its top left.
+    private Rectangle backdropPlace;
 
     private Vector3 eye;
     private Vector3 right;
@@ -293,17 +295,19 @@ internal sealed class WorldRenderer : IDisposable
             item.Colour = ToRaylib(foreground ? s.Color : tube.Fogged(s.Color, depth));
             item.Additive = s.Additive;
             item.Fit = 2f * reach * pixelsPerUnit >= FitAcross * MathF.Max(depth, nearClip);
-            if (!foreground && CoversTarget(item, width, height) && (backdropIndex < 0 || depth > worldQuads[backdropIndex].Depth))
+            if (!foreground && (backdropIndex < 0 || depth > worldQuads[backdropIndex].Depth) && CoversTarget(item, width, height, out var place))
             {
                 backdropIndex = worldQuadCount - 1;
                 backdropPicture = s.Sprite;
+                backdropPlace = place;
             }
         }
     }
 
     /// <summary>An opaque quad square to the eye whose picture fills the whole target: a backdrop a plate can stand for.</summary>
-    private bool CoversTarget(in QuadItem q, int width, int height)
+    private bool CoversTarget(in QuadItem q, int width, int height, out Rectangle place)
     {
+        place = default;
         if (q.Additive || !q.Region.Opaque || q.Colour.A != 255 || q.Depth <= nearClip) return false;
         // Every corner at the same depth: the picture lies flat to the screen and its texels spread evenly.
         var tolerance = q.Depth * 1e-5f;
@@ -318,6 +322,7 @@ internal sealed class WorldRenderer : IDisposable
         if (MathF.Abs(topLeft.X - bottomLeft.X) > square || MathF.Abs(topRight.X - bottomRight.X) > square ||
             MathF.Abs(topLeft.Y - topRight.Y) > square || MathF.Abs(bottomLeft.Y - bottomRight.Y) > square)
             return false;
+        place = new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
         return topLeft.X <= 0f && topLeft.Y <= 0f && bottomRight.X >= width && bottomRight.Y >= height;
     }
 
@@ -340,10 +345,7 @@ internal sealed class WorldRenderer : IDisposable
         ref readonly var backdrop = ref worldQuads[backdropIndex];
         // The tube is drawn whole: a wall reaching past the backdrop would show through a plate where it is hidden now.
         if (tube.Reach >= backdrop.Depth) return null;
-        var topLeft = OnTarget(backdrop.TopLeft, width, height);
-        var bottomRight = OnTarget(backdrop.BottomRight, width, height);
-        var place = new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
-        if (plates.Find(backdropPicture!, place, backdrop.Colour, width, height) is not { } plate) return null;
+        if (plates.Find(backdropPicture!, backdropPlace, backdrop.Colour, width, height) is not { } plate) return null;
         var depth = backdrop.Depth;
         var kept = 0;
         for (var i = 0; i < worldQuadCount; i++)
@@ -444,13 +446,13 @@ internal sealed class WorldRenderer : IDisposable
                 if (system.Additive != additive || system.ParticleCount == 0 || !system.IsActiveAndEnabled) continue;
                 var isForeground = system.Layer == ForegroundLayer || system.Entity.Layer == ForegroundLayer;
                 if (isForeground != foreground) continue;
-                drawn += AddSystem(system);
+                drawn += AddSystem(system, foreground ? farClip : farthestShown);
             }
         }
         return drawn;
     }
 
-    private int AddSystem(ParticleSystem system)
+    private int AddSystem(ParticleSystem system, float farthest)
     {
         var r = atlas.Get(system.Texture ?? softDotPicture);
         var additive = system.Additive;
@@ -462,7 +464,7 @@ internal sealed class WorldRenderer : IDisposable
             var world = local ? Vector3.Transform(p.Position, pose) : p.Position;
             var offset = world - eye;
             var depth = Vector3.Dot(offset, forward);
-            if (depth < nearClip || depth > farthestShown) continue;
+            if (depth < nearClip || depth > farthest) continue;
             var colour = system.ColorOf(p);
             if (colour.A <= 0) continue;
             var half = system.SizeOf(p) * 0.5f;

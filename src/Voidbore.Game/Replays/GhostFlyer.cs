@@ -23,7 +23,7 @@ public sealed class GhostFlyer : Component
     {
         if (director is null)
         {
-            hull?.SetActive(false);
+            Show(false);
             return;
         }
         var running = Scene.Services.TryGet<RunSessions>()?.Current.isRunning == true;
@@ -34,8 +34,7 @@ public sealed class GhostFlyer : Component
         var track = director.Ghost;
         var sample = steps / GhostTrack.StepsPerSample;
         var show = running && track is not null && (sample + 1) * 3 < track.Length;
-        // The hull is set up after this component wakes, so its own state is the one to follow.
-        if (hull is not null && hull.ActiveSelf != show) hull.SetActive(show);
+        Show(show);
         if (!show) return;
         // Between two samples, where the run was in between.
         var within = steps % GhostTrack.StepsPerSample / (float)GhostTrack.StepsPerSample;
@@ -46,5 +45,11 @@ public sealed class GhostFlyer : Component
         var theta = PointInTube.ClockAngle(clock);
         Entity.LocalPosition = new Vector3(DetMath.Cos(theta) * radius, DetMath.Sin(theta) * radius, depth);
         Entity.LocalRotation = PointInTube.UprightRotation(theta);
+    }
+
+    // The hull is set up after this component wakes, so its own state is the one to follow.
+    private void Show(bool show)
+    {
+        if (hull is not null && hull.ActiveSelf != show) hull.SetActive(show);
     }
 }
