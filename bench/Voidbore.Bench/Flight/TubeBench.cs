@@ -51,7 +51,7 @@ public static class TubeBench
         using var engine = new Engine(new EngineOptions { Seed = 5 });
         // Made on this thread, which opened the window: its GL work is done at once, as the window thread's is.
         var gl = new GlThread();
-        var player = new FramePlayer(plain: false, log: _ => { });
+        var player = new FramePlayer(plain: false, log: _ => { }, new ScreenTarget());
         var textures = new TextureCache(gl);
         var world = new WorldRenderer(textures);
         var fonts = new FontCache(Path.Combine(content, "fonts"), gl);

@@ -103,33 +103,35 @@ public static class RenderBench
             if (!plateDone)
             {
                 plateDone = true;
-                ComparePlate(o, host, environment, home, folder, script, runFree);
+                CompareWithout(o, host, environment, home, folder, script, runFree, "VOIDBORE_BACKDROP_PLATE", "backdrop as a sprite", "backdrop plate against sprite");
+                CompareWithout(o, host, environment, home, folder, script, runFree, "VOIDBORE_PRESENT_THREAD", "swapped on the window thread", "present thread against none");
             }
             o.WriteLine($"    peak resident memory {capped.PeakRssKb / 1024:0} MB; measured frames {runCapped.Count} capped, {runFree.Count} uncapped{(capped.DemoEnded ? " (the pilot died: the rest is the menu, left out)" : "")}");
         }
     }
 
     /// <summary>
-    /// The run uncapped with the space backdrop drawn as a sprite every frame, as before it was copied in from
-    /// a plate, in turn with the plate twice: the machine's speed moves from one launch to the next, so
-    /// each pair is read on its own.
+    /// The run uncapped with one way of drawing turned off (<paramref name="variable"/> set to 0), in turn with
+    /// the way a player's game draws, twice: the machine's speed moves from one launch to the next, so each
+    /// pair is read on its own.
     /// </summary>
-    private static void ComparePlate(TextWriter o, string host, Dictionary<string, string> environment, string home, string folder, string script, Figures plated)
+    private static void CompareWithout(TextWriter o, string host, Dictionary<string, string> environment, string home, string folder, string script,
+        Figures usual, string variable, string without, string pairs)
     {
-        var sprite = new Dictionary<string, string>(environment) { ["VOIDBORE_BACKDROP_PLATE"] = "0" };
+        var other = new Dictionary<string, string>(environment) { [variable] = "0" };
         for (var pair = 0; pair < 2; pair++)
         {
             if (pair > 0)
             {
-                if (Launch(host, environment, home, "backdrop-plate", capped: false, DemoBegins + RunFrames, folder, script) is not { } again) return;
-                plated = again.RunPhase(SettleFrames);
+                if (Launch(host, environment, home, "usual-" + variable, capped: false, DemoBegins + RunFrames, folder, script) is not { } again) return;
+                usual = again.RunPhase(SettleFrames);
             }
-            if (Launch(host, sprite, home, "backdrop-sprite", capped: false, DemoBegins + RunFrames, folder, script) is not { } drawn) return;
+            if (Launch(host, other, home, "without-" + variable, capped: false, DemoBegins + RunFrames, folder, script) is not { } drawn) return;
             var drawnFree = drawn.RunPhase(SettleFrames);
-            if (pair == 0) o.WriteLine($"    uncapped, backdrop as a sprite {Describe(drawnFree)}");
+            if (pair == 0) o.WriteLine($"    uncapped, {without} {Describe(drawnFree)}");
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"    backdrop plate against sprite, pair {pair + 1}: {plated.MedianWall:F2} against {drawnFree.MedianWall:F2} ms = {plated.MedianWall / Math.Max(1e-6, drawnFree.MedianWall):0.00}x the frame, " +
-                $"{plated.MeanProcess / Math.Max(1e-6, drawnFree.MeanProcess):0.00}x the process CPU"));
+                $"    {pairs}, pair {pair + 1}: {usual.MedianWall:F2} against {drawnFree.MedianWall:F2} ms = {usual.MedianWall / Math.Max(1e-6, drawnFree.MedianWall):0.00}x the frame, " +
+                $"{usual.MeanProcess / Math.Max(1e-6, drawnFree.MeanProcess):0.00}x the process CPU"));
         }
     }
 

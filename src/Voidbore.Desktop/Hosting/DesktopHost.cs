@@ -48,6 +48,8 @@ public sealed class DesktopHost : IDisposable
     private readonly Action applyWindow;
     private GlThread? gl;
     private FramePlayer? player;
+    private readonly ScreenTarget screen = new();
+    private PresentThread? present;
     private ExceptionDispatchInfo? gameFailure;
     private int exitCode;
     private readonly KeyboardRouter keyboard = new();
@@ -138,7 +140,9 @@ public sealed class DesktopHost : IDisposable
         audioOutput = RaylibAudioOutput.TryOpen(engine.Audio, engine.Log.Write);
 
         gl = new GlThread();
-        player = new FramePlayer(QuadBatch.PlainWanted, engine.Log.Write);
+        player = new FramePlayer(QuadBatch.PlainWanted, engine.Log.Write, screen);
+        present = PresentThread.TryStart(screen);
+        if (present is not null) engine.Log.Write(PresentThread.StartedLine);
         textures = new TextureCache(gl);
         world = new WorldRenderer(textures);
         fonts = new FontCache(Path.Combine(gameOptions.ContentRoot, "fonts"), gl);
@@ -164,7 +168,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// The window thread's loop: starts the game thread, then plays each frame it hands over, presents it
-    /// and polls the window, until the game thread stops. Its own GL work (textures, fonts, the window's
+    /// (or sends it to the <see cref="PresentThread"/>, which swaps it while the next is drawn) and polls the
+    /// window, until the game thread stops. Its own GL work (textures, fonts, the window's
     /// mode) is done between two frames. Compiled optimised from the start, as the game's loop is.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -178,8 +183,20 @@ public sealed class DesktopHost : IDisposable
             {
                 var started = stats is null ? 0 : FrameStats.ThreadCpuNow();
                 Raylib.BeginDrawing();
+                var presented = present is not null && !record.FoldsCover && present.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (!presented && present is not null)
+                {
+                    if (record.FoldsCover && !present.Failed) present.Drain();
+                    else StopPresenting();
+                }
                 player!.Play(record, gl.WorkDone);
-                Raylib.EndDrawing();
+                if (presented)
+                {
+                    // What EndDrawing does but the swap, which the present thread makes.
+                    present!.End();
+                    Raylib.PollInputEvents();
+                }
+                else Raylib.EndDrawing();
                 lock (inputGate) RaylibInput.Poll(polled);
                 if (record.FirstMenuFrame)
                     engine.Log.Write($"First menu frame drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
@@ -197,6 +214,14 @@ public sealed class DesktopHost : IDisposable
         game.Join();
         gameFailure?.Throw();
         return exitCode;
+    }
+
+    /// <summary>Frames go to the window on this thread from now on: the present thread could not take the last one.</summary>
+    private void StopPresenting()
+    {
+        if (present is null) return;
+        present.Dispose();
+        present = null;
     }
 
     private void RunGame(Engine engine)
@@ -456,6 +481,7 @@ public sealed class DesktopHost : IDisposable
         if (engine is not null) HeadlessRun.FinishRequests(engine);
         if (windowOpen)
         {
+            StopPresenting();
             player?.Dispose();
             player = null;
             fonts?.Dispose();

@@ -16,7 +16,7 @@ namespace Voidbore.Desktop.Rendering;
 /// such textures cannot be made, the world goes to the screen straight, as it always could.
 /// </para>
 /// </summary>
-internal sealed class CoverFold : IDisposable
+internal sealed class CoverFold(ScreenTarget screen) : IDisposable
 {
     /// <summary>The world's texture against the screen, each way.</summary>
     public const float WorldScale = 0.5f;
@@ -96,7 +96,7 @@ internal sealed class CoverFold : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Raylib.DrawTexturePro(cover, source, scaled, Vector2.Zero, 0f, colour);
-        Raylib.EndTextureMode();
+        screen.EndTextureMode();
         Rlgl.DisableColorBlend();
         if (!hasCopy)
         {
@@ -140,7 +140,7 @@ internal sealed class CoverFold : IDisposable
     /// <summary>Leaves the staging texture for another target; <see cref="Resume"/> goes back to it.</summary>
     public void Suspend()
     {
-        if (stagingOpen) Raylib.EndTextureMode();
+        if (stagingOpen) screen.EndTextureMode();
     }
 
     public void Resume()
@@ -153,10 +153,10 @@ internal sealed class CoverFold : IDisposable
     {
         if (!stagingOpen) return;
         stagingOpen = false;
-        Raylib.EndTextureMode();
+        screen.EndTextureMode();
         // Read bottom up into a screen that GL counts bottom up as well: the driver sees both turned
         // over, puts them right, and copies the rows as they are.
-        NativeGl.CopyToScreen(staging.Texture.Id, screenWidth, screenHeight);
+        NativeGl.CopyToScreen(staging.Texture.Id, screen.Framebuffer, screenWidth, screenHeight);
     }
 
     public void Dispose()

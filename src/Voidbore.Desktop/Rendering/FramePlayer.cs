@@ -87,8 +87,8 @@ internal sealed unsafe class FramePlayer : IDisposable
 
     private readonly bool plain;
     private readonly Action<string> log;
-    private readonly CoverFold coverFold = new();
-    private readonly UiPicture uiPicture = new();
+    private readonly CoverFold coverFold;
+    private readonly UiPicture uiPicture;
     private readonly bool keepUiPicture = UiPicture.Wanted;
     // While the UI is drawn into its picture, whose alpha must come out premultiplied.
     private bool intoPicture;
@@ -104,10 +104,13 @@ internal sealed unsafe class FramePlayer : IDisposable
 
     /// <param name="plain">Every quad through rlgl's own vertex calls, whole and blended: the check on the batch.</param>
     /// <param name="log">Where a written screenshot is reported.</param>
-    public FramePlayer(bool plain, Action<string> log)
+    /// <param name="screen">The framebuffer that stands for the screen: a frame's picture leaves its render textures for it.</param>
+    public FramePlayer(bool plain, Action<string> log, ScreenTarget screen)
     {
         this.plain = plain;
         this.log = log;
+        coverFold = new CoverFold(screen);
+        uiPicture = new UiPicture(screen);
     }
 
     /// <summary>The draw calls a run of quads takes: one per upload it spans.</summary>

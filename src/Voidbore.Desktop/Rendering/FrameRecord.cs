@@ -25,6 +25,9 @@ internal sealed class FrameRecord
     /// <summary>Whether this is the first frame that shows the main menu: the window thread says so once it is on the screen.</summary>
     public bool FirstMenuFrame { get; set; }
 
+    /// <summary>Whether the frame folds a window's cover over its world (<see cref="CoverFold"/>).</summary>
+    public bool FoldsCover { get; private set; }
+
     public ReadOnlySpan<QuadBatch.Vertex> Vertices => vertices.AsSpan(0, QuadCount * 4);
     public ReadOnlySpan<QuadRun> Runs => runs.AsSpan(0, RunCount);
     public ReadOnlySpan<LineVertex> Lines => lines.AsSpan(0, LineCount);
@@ -37,6 +40,7 @@ internal sealed class FrameRecord
         Array.Clear(commands, 0, CommandCount);
         QuadCount = RunCount = LineCount = CommandCount = 0;
         FirstMenuFrame = false;
+        FoldsCover = false;
     }
 
     /// <summary>Clears colour and depth.</summary>
@@ -85,7 +89,11 @@ internal sealed class FrameRecord
     }
 
     /// <summary>What follows, until <see cref="EndCoverWorld"/>, goes into the folded world's texture for a screen this size.</summary>
-    public void BeginCoverWorld(int width, int height) => Add(new Command { Kind = Step.BeginCoverWorld, Width = width, Height = height });
+    public void BeginCoverWorld(int width, int height)
+    {
+        FoldsCover = true;
+        Add(new Command { Kind = Step.BeginCoverWorld, Width = width, Height = height });
+    }
 
     public void EndCoverWorld(Texture2D cover, Rectangle source, Rectangle place, Color colour) =>
         Add(new Command { Kind = Step.EndCoverWorld, Texture = cover, Source = source, Place = place, Colour = colour });

@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Voidbore.Desktop.Rendering;
 
 /// <summary>
-/// The few GL calls rlgl does not make for us: a texture kept in the screen's own channel order, and copies
-/// of rows from one framebuffer to another or to the screen. Called on the thread that owns the context,
-/// like every other GL call.
+/// The few GL calls rlgl does not make for us: a texture kept in the screen's own channel order, copies
+/// of rows from one framebuffer to another or to the screen, and the framebuffers and fences a second
+/// context needs to show the window's frames. Called on a thread whose context is current, like every
+/// other GL call.
 /// </summary>
 internal static class NativeGl
 {
@@ -22,6 +23,12 @@ internal static class NativeGl
     private const uint Nearest = 0x2600;
     private const uint DrawFramebufferBinding = 0x8CA6;
     private const uint DepthBufferBit = 0x0100;
+    private const uint ColorAttachment0 = 0x8CE0;
+    private const uint FramebufferComplete = 0x8CD5;
+    private const uint SyncGpuCommandsComplete = 0x9117;
+    private const uint AlreadySignaled = 0x911A;
+    private const uint ConditionSatisfied = 0x911C;
+    private const uint RendererName = 0x1F01;
 
     /// <summary>A texture of this size with no pixels yet, in blue-green-red-alpha order; 0 where GL cannot be reached so.</summary>
     private static uint LoadBgraTexture(int width, int height)
@@ -73,25 +80,70 @@ internal static class NativeGl
     }
 
     /// <summary>
-    /// Copies a framebuffer of the screen's size to the screen, turned over: render textures hold their rows
-    /// bottom up. Leaves the screen bound.
+    /// Copies a framebuffer of the screen's size to the screen (<paramref name="screen"/>: the window's, or the
+    /// one standing for it), turned over: render textures hold their rows bottom up.
     /// </summary>
-    public static void CopyToScreen(uint framebuffer, int width, int height) => Copy(framebuffer, 0, width, height, turnOver: true);
+    public static void CopyToScreen(uint framebuffer, uint screen, int width, int height) => Copy(framebuffer, screen, width, height, turnOver: true);
 
-    /// <summary>Copies one framebuffer's pixels into another of the same size and order, row for row. Leaves the screen bound.</summary>
+    /// <summary>Copies one framebuffer's pixels into another of the same size and order, row for row.</summary>
     public static void Copy(uint from, uint to, int width, int height) => Copy(from, to, width, height, turnOver: false);
 
     /// <summary>
     /// Copies a framebuffer's pixels, row for row, into the framebuffer being drawn into, of the same size and
-    /// order, which stays bound; then clears its depth, so the copy takes the place of a clear.
+    /// order; then clears its depth, so the copy takes the place of a clear.
     /// </summary>
     public static void CopyIntoBoundAndClearDepth(uint from, int width, int height)
     {
+        Copy(from, BoundForDrawing(), width, height, turnOver: false);
+        glClear(DepthBufferBit);
+    }
+
+    public static void BindFramebuffer(uint framebuffer) => glBindFramebuffer(Framebuffer, framebuffer);
+
+    /// <summary>A new framebuffer showing this texture as its colour, in the current context; 0 where it cannot be made.</summary>
+    public static uint FramebufferOf(uint texture)
+    {
+        uint id;
+        unsafe { glGenFramebuffers(1, &id); }
+        var bound = BoundForDrawing();
+        glBindFramebuffer(Framebuffer, id);
+        glFramebufferTexture2D(Framebuffer, ColorAttachment0, Texture2D, texture, 0);
+        var complete = glCheckFramebufferStatus(Framebuffer) == FramebufferComplete;
+        glBindFramebuffer(Framebuffer, bound);
+        if (complete) return id;
+        DeleteFramebuffer(id);
+        return 0;
+    }
+
+    public static void DeleteFramebuffer(uint framebuffer)
+    {
+        unsafe { glDeleteFramebuffers(1, &framebuffer); }
+    }
+
+    /// <summary>A fence after everything asked of the current context so far, which is sent on its way.</summary>
+    public static IntPtr FenceAndFlush()
+    {
+        var fence = glFenceSync(SyncGpuCommandsComplete, 0);
+        glFlush();
+        return fence;
+    }
+
+    /// <summary>Waits, in any context of the same share group, until a fence's work is done; false if it was not within the time.</summary>
+    public static bool Wait(IntPtr fence, TimeSpan within) =>
+        glClientWaitSync(fence, 0, (ulong)within.Ticks * 100) is AlreadySignaled or ConditionSatisfied;
+
+    public static void DeleteFence(IntPtr fence) => glDeleteSync(fence);
+
+    public static void Finish() => glFinish();
+
+    /// <summary>The renderer's name, as the current context reports it.</summary>
+    public static string Renderer() => Marshal.PtrToStringAnsi(glGetString(RendererName)) ?? "";
+
+    private static uint BoundForDrawing()
+    {
         int bound;
         unsafe { glGetIntegerv(DrawFramebufferBinding, &bound); }
-        Copy(from, (uint)bound, width, height, turnOver: false);
-        glBindFramebuffer(Framebuffer, (uint)bound);
-        glClear(DepthBufferBit);
+        return (uint)bound;
     }
 
     /// <summary>Fills a texture made by <see cref="LoadBgraTarget"/> with pixels in its own order, bottom row first.</summary>
@@ -105,12 +157,14 @@ internal static class NativeGl
         glBindTexture(Texture2D, 0);
     }
 
+    /// <summary>Copies a framebuffer's pixels into another; the framebuffer bound for drawing before is bound again after.</summary>
     private static void Copy(uint from, uint to, int width, int height, bool turnOver)
     {
+        var bound = BoundForDrawing();
         glBindFramebuffer(ReadFramebuffer, from);
         glBindFramebuffer(DrawFramebuffer, to);
         glBlitFramebuffer(0, turnOver ? height : 0, width, turnOver ? 0 : height, 0, 0, width, height, ColorBufferBit, Nearest);
-        glBindFramebuffer(Framebuffer, 0);
+        glBindFramebuffer(Framebuffer, bound);
     }
 
     [DllImport(Library)] private static extern void glBindTexture(uint target, uint texture);
@@ -119,5 +173,15 @@ internal static class NativeGl
     [DllImport(Library)] private static extern unsafe void glGetIntegerv(uint name, int* value);
     [DllImport(Library)] private static extern void glClear(uint mask);
     [DllImport(Library)] private static extern void glBindFramebuffer(uint target, uint framebuffer);
+    [DllImport(Library)] private static extern unsafe void glGenFramebuffers(int count, uint* ids);
+    [DllImport(Library)] private static extern unsafe void glDeleteFramebuffers(int count, uint* ids);
+    [DllImport(Library)] private static extern void glFramebufferTexture2D(uint target, uint attachment, uint textureTarget, uint texture, int level);
+    [DllImport(Library)] private static extern uint glCheckFramebufferStatus(uint target);
+    [DllImport(Library)] private static extern IntPtr glFenceSync(uint condition, uint flags);
+    [DllImport(Library)] private static extern uint glClientWaitSync(IntPtr sync, uint flags, ulong timeoutNanoseconds);
+    [DllImport(Library)] private static extern void glDeleteSync(IntPtr sync);
+    [DllImport(Library)] private static extern void glFlush();
+    [DllImport(Library)] private static extern void glFinish();
+    [DllImport(Library)] private static extern IntPtr glGetString(uint name);
     [DllImport(Library)] private static extern void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 }

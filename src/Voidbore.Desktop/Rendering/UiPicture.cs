@@ -10,7 +10,7 @@ namespace Voidbore.Desktop.Rendering;
 /// would shade its logo, panels and glyphs anew each time. The picture holds premultiplied colour, so laying
 /// it over the world in one pass gives what blending each of its quads over the world in turn would.
 /// </summary>
-internal sealed class UiPicture : IDisposable
+internal sealed class UiPicture(ScreenTarget screen) : IDisposable
 {
     /// <summary>Set to 0, the UI over a folded cover is drawn quad by quad every frame (to compare against, and to measure).</summary>
     public const string Variable = "VOIDBORE_UI_PICTURE";
@@ -91,7 +91,7 @@ internal sealed class UiPicture : IDisposable
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
+        screen.EndTextureMode();
         var size = drawn.Texture.Texture;
         NativeGl.Copy(drawn.Texture.Id, shown.Texture.Id, size.Width, size.Height);
     }

@@ -1,0 +1,241 @@
+using Raylib_cs;
+
+namespace Voidbore.Desktop.Rendering;
+
+/// <summary>
+/// Takes finished frames to the window on a thread of its own, in a second GL context that shares the
+/// window context's textures. Each frame is drawn into one of two pictures of the screen's size instead of
+/// the window; the window thread sends it on its way with a fence and goes on to the next frame at once,
+/// while this thread waits for the fence, copies the picture into the window and swaps.
+/// <para>
+/// This is for a software rasterizer, where the swap makes the calling thread wait for the frame to be
+/// shaded and then for the X server to copy it: there the window thread sets up the next frame's triangles
+/// in that time. A GPU's swap returns at once, so with any other renderer there is no such thread, unless
+/// <see cref="Variable"/> is 1; 0 turns it off everywhere.
+/// </para>
+/// </summary>
+internal sealed class PresentThread : IDisposable
+{
+    public const string Variable = "VOIDBORE_PRESENT_THREAD";
+
+    /// <summary>The log's line once frames go to the window from this thread.</summary>
+    public const string StartedLine = "Frames reach the window from a present thread of their own";
+
+    // Long enough for any frame a software rasterizer shades; a fence not done by then is not coming.
+    private static readonly TimeSpan FenceWait = TimeSpan.FromSeconds(5);
+
+    private readonly IntPtr display;
+    private readonly ulong drawable;
+    private readonly IntPtr context;
+    private readonly ScreenTarget screen;
+    private readonly BgraTarget[] pictures = [new(withDepth: true), new(withDepth: true)];
+    private readonly Thread thread;
+    private readonly object gate = new();
+    // Per picture: handed over and not yet copied to the window; and how often it was made anew.
+    private readonly bool[] handedOver = new bool[2];
+    private readonly int[] made = new int[2];
+    private readonly Queue<Job> toShow = new();
+    // Frames handed over and not yet swapped onto the window.
+    private int unswapped;
+    // The present thread's own framebuffers on the pictures (framebuffers are not shared between contexts).
+    private readonly uint[] framebuffers = new uint[2];
+    private readonly int[] framebuffersMade = [-1, -1];
+    private int next;
+    private int frameWidth;
+    private int frameHeight;
+    private bool begun;
+    private bool stopping;
+    private bool? started;
+    private Exception? failure;
+
+    private PresentThread(IntPtr display, ulong drawable, IntPtr context, ScreenTarget screen)
+    {
+        this.display = display;
+        this.drawable = drawable;
+        this.context = context;
+        this.screen = screen;
+        thread = new Thread(Run) { Name = "Voidbore present", IsBackground = true };
+    }
+
+    public static bool Wanted(string renderer) => Environment.GetEnvironmentVariable(Variable) switch
+    {
+        "0" => false,
+        "1" => true,
+        _ => renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase),
+    };
+
+    /// <summary>
+    /// On the window thread, with the window's context current: the thread, started and current on the
+    /// window; null where it is not wanted or cannot be had, and frames go to the window as they always could.
+    /// </summary>
+    public static PresentThread? TryStart(ScreenTarget screen)
+    {
+        var (display, drawable, context) = NativeGlx.Current();
+        if (display == IntPtr.Zero || drawable == 0 || context == IntPtr.Zero || !Wanted(NativeGl.Renderer())) return null;
+        var shared = NativeGlx.CreateSharing(display, context);
+        if (shared == IntPtr.Zero) return null;
+        var present = new PresentThread(display, drawable, shared, screen);
+        present.thread.Start();
+        lock (present.gate)
+        {
+            while (present.started is null) Monitor.Wait(present.gate);
+        }
+        if (present.started == true) return present;
+        present.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Binds a picture of this size as the frame's screen, once the thread has copied what it showed two
+    /// frames ago. False where no picture can be had (the frame then goes to the window as before: see <see cref="Stop"/>).
+    /// </summary>
+    public bool Begin(int width, int height)
+    {
+        lock (gate)
+        {
+            while (handedOver[next] && failure is null) Monitor.Wait(gate);
+            if (failure is not null) return false;
+        }
+        var picture = pictures[next];
+        var was = picture.Is(width, height);
+        if (!picture.Fit(width, height)) return false;
+        if (!was) made[next]++;
+        frameWidth = width;
+        frameHeight = height;
+        screen.Framebuffer = picture.Texture.Id;
+        screen.Bind();
+        begun = true;
+        return true;
+    }
+
+    /// <summary>Sends the frame drawn since <see cref="Begin"/> on its way to the window, without waiting for it.</summary>
+    public void End()
+    {
+        if (!begun) return;
+        begun = false;
+        Rlgl.DrawRenderBatchActive();
+        var fence = NativeGl.FenceAndFlush();
+        lock (gate)
+        {
+            handedOver[next] = true;
+            unswapped++;
+            toShow.Enqueue(new Job(next, made[next], pictures[next].Texture.Texture.Id, fence, frameWidth, frameHeight));
+            Monitor.PulseAll(gate);
+        }
+        next ^= 1;
+    }
+
+    /// <summary>
+    /// Waits until every frame handed over is on the window, so that the window thread may draw the next one
+    /// into the window and swap it itself. A frame that folds a cover is drawn so: its world and UI reach the
+    /// screen as copies of rows, which a picture of the screen would make two shaded passes.
+    /// </summary>
+    public void Drain()
+    {
+        lock (gate)
+        {
+            while (unswapped > 0 && failure is null) Monitor.Wait(gate);
+        }
+        screen.Framebuffer = 0;
+        screen.Bind();
+    }
+
+    /// <summary>Whether the thread has failed; frames then go to the window on the window thread again.</summary>
+    public bool Failed
+    {
+        get
+        {
+            lock (gate) return failure is not null;
+        }
+    }
+
+    /// <summary>Waits for the frames handed over to reach the window, and ends the thread; the window is the screen again.</summary>
+    public void Stop()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        if (thread.IsAlive) thread.Join();
+        screen.Framebuffer = 0;
+        screen.Bind();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        NativeGlx.Destroy(display, context);
+        foreach (var picture in pictures) picture.Dispose();
+    }
+
+    private void Run()
+    {
+        var current = NativeGlx.MakeCurrent(display, drawable, context);
+        lock (gate)
+        {
+            started = current;
+            Monitor.PulseAll(gate);
+        }
+        if (!current) return;
+        try
+        {
+            while (Take() is { } job) Show(job);
+        }
+        catch (Exception e)
+        {
+            lock (gate)
+            {
+                failure = e;
+                Monitor.PulseAll(gate);
+            }
+        }
+        finally
+        {
+            foreach (var framebuffer in framebuffers)
+                if (framebuffer != 0) NativeGl.DeleteFramebuffer(framebuffer);
+            NativeGlx.Release(display);
+        }
+    }
+
+    /// <summary>The next frame to show; null once the thread is asked to stop and every frame handed over is shown.</summary>
+    private Job? Take()
+    {
+        lock (gate)
+        {
+            while (toShow.Count == 0 && !stopping) Monitor.Wait(gate);
+            return toShow.Count > 0 ? toShow.Dequeue() : null;
+        }
+    }
+
+    private void Show(Job job)
+    {
+        var done = NativeGl.Wait(job.Fence, FenceWait);
+        NativeGl.DeleteFence(job.Fence);
+        if (!done) throw new InvalidOperationException("A frame's fence was not signalled in time");
+        if (framebuffersMade[job.Picture] != job.Made)
+        {
+            if (framebuffers[job.Picture] != 0) NativeGl.DeleteFramebuffer(framebuffers[job.Picture]);
+            framebuffers[job.Picture] = NativeGl.FramebufferOf(job.Texture);
+            framebuffersMade[job.Picture] = job.Made;
+        }
+        var framebuffer = framebuffers[job.Picture];
+        if (framebuffer == 0) throw new InvalidOperationException("The present thread could not read a frame's picture");
+        NativeGl.Copy(framebuffer, 0, job.Width, job.Height);
+        // The picture is drawn into again two frames on: its copy must be done, on any driver.
+        NativeGl.Finish();
+        lock (gate)
+        {
+            handedOver[job.Picture] = false;
+            Monitor.PulseAll(gate);
+        }
+        NativeGlx.SwapBuffers(display, drawable);
+        lock (gate)
+        {
+            unswapped--;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private readonly record struct Job(int Picture, int Made, uint Texture, IntPtr Fence, int Width, int Height);
+}
