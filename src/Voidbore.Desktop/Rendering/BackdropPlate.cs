@@ -31,14 +31,15 @@ internal sealed class BackdropPlate : IDisposable
     /// <summary>
     /// The plate of <paramref name="picture"/> tinted by <paramref name="tint"/> and spread over
     /// <paramref name="place"/> (in pixels of a target of <paramref name="width"/> by <paramref name="height"/>, y down),
-    /// if it is ready on the window thread; otherwise starts making it and returns null.
+    /// if it is ready on the window thread; otherwise starts making it and returns null. Its rows lie top first
+    /// (as the window holds them) or bottom first (as a render texture does): <paramref name="topFirst"/>.
     /// </summary>
-    public BgraTarget? Find(Picture picture, Rectangle place, Color tint, int width, int height)
+    public BgraTarget? Find(Picture picture, Rectangle place, Color tint, int width, int height, bool topFirst)
     {
         uses++;
         foreach (var slot in slots)
         {
-            if (slot is null || !slot.Matches(picture, place, tint, width, height)) continue;
+            if (slot is null || !slot.Matches(picture, place, tint, width, height, topFirst)) continue;
             slot.LastUse = uses;
             return Advance(slot);
         }
@@ -53,10 +54,10 @@ internal sealed class BackdropPlate : IDisposable
         }
         var rgba = (byte[])picture.Rgba.Clone();
         var (pw, ph) = (picture.Width, picture.Height);
-        var made = new Slot(picture, picture.Version, place, tint, width, height)
+        var made = new Slot(picture, picture.Version, place, tint, width, height, topFirst)
         {
             LastUse = uses,
-            Making = Task.Run(() => Resample(rgba, pw, ph, place, tint, width, height)),
+            Making = Task.Run(() => Resample(rgba, pw, ph, place, tint, width, height, topFirst)),
         };
         slots[free] = made;
         return null;
@@ -92,9 +93,9 @@ internal sealed class BackdropPlate : IDisposable
 
     /// <summary>
     /// The picture's pixels as the GPU would sample them bilinearly for each pixel of the target, tinted,
-    /// in blue-green-red-alpha order and bottom row first, as a GL framebuffer holds them.
+    /// in blue-green-red-alpha order; bottom row first, as a render texture holds them, or top first, as the window does.
     /// </summary>
-    public static byte[] Resample(byte[] rgba, int pictureWidth, int pictureHeight, Rectangle place, Color tint, int width, int height)
+    public static byte[] Resample(byte[] rgba, int pictureWidth, int pictureHeight, Rectangle place, Color tint, int width, int height, bool topFirst)
     {
         var result = new byte[width * height * 4];
         var across = place.Width / pictureWidth;
@@ -106,7 +107,7 @@ internal sealed class BackdropPlate : IDisposable
         for (var y = 0; y < height; y++)
         {
             var (top, bottom, fy) = Tap((y + 0.5f - place.Y) / down - 0.5f, pictureHeight);
-            var row = (height - 1 - y) * width * 4;
+            var row = (topFirst ? y : height - 1 - y) * width * 4;
             for (var x = 0; x < width; x++)
             {
                 var (left, right, fx) = columns[x];
@@ -135,18 +136,19 @@ internal sealed class BackdropPlate : IDisposable
         return (Math.Clamp(low, 0, size - 1), Math.Clamp(low + 1, 0, size - 1), weight);
     }
 
-    private sealed class Slot(Picture picture, int version, Rectangle place, Color tint, int width, int height)
+    private sealed class Slot(Picture picture, int version, Rectangle place, Color tint, int width, int height, bool topFirst)
     {
         public BgraTarget Target { get; } = new(withDepth: false);
         public int Width => width;
         public int Height => height;
+        public bool TopFirst => topFirst;
         public long LastUse { get; set; }
         public Task<byte[]>? Making { get; set; }
         // Set on the window thread once the plate's pixels are in its texture.
         public volatile bool Ready;
 
-        public bool Matches(Picture p, Rectangle at, Color t, int w, int h) =>
-            ReferenceEquals(p, picture) && p.Version == version && w == width && h == height &&
+        public bool Matches(Picture p, Rectangle at, Color t, int w, int h, bool top) =>
+            ReferenceEquals(p, picture) && p.Version == version && w == width && h == height && top == topFirst &&
             t.R == tint.R && t.G == tint.G && t.B == tint.B && t.A == tint.A &&
             MathF.Abs(at.X - place.X) <= SamePlace && MathF.Abs(at.Y - place.Y) <= SamePlace &&
             MathF.Abs(at.Width - place.Width) <= SamePlace && MathF.Abs(at.Height - place.Height) <= SamePlace;

@@ -77,7 +77,7 @@ internal sealed class CoverFold(ScreenTarget screen) : IDisposable
             hasTarget = true;
         }
         hasStaging = staging.Fit(width, height);
-        Raylib.BeginTextureMode(target);
+        screen.BeginTextureMode(target);
     }
 
     /// <summary>
@@ -103,7 +103,7 @@ internal sealed class CoverFold(ScreenTarget screen) : IDisposable
             copy = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
             hasCopy = true;
         }
-        if (hasStaging) Raylib.BeginTextureMode(staging.Texture);
+        if (hasStaging) screen.BeginTextureMode(staging.Texture);
         Raylib.BeginShaderMode(copy);
         // Render textures hold their rows bottom up: read upside down to stand the right way on the screen.
         // The staging texture is turned over once more on its way to the screen, so it takes the rows as they lie.
@@ -145,7 +145,7 @@ internal sealed class CoverFold(ScreenTarget screen) : IDisposable
 
     public void Resume()
     {
-        if (stagingOpen) Raylib.BeginTextureMode(staging.Texture);
+        if (stagingOpen) screen.BeginTextureMode(staging.Texture);
     }
 
     /// <summary>The staging texture, if it is waiting, to the screen; the screen is the target after.</summary>

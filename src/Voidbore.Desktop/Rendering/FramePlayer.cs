@@ -87,6 +87,7 @@ internal sealed unsafe class FramePlayer : IDisposable
 
     private readonly bool plain;
     private readonly Action<string> log;
+    private readonly ScreenTarget screen;
     private readonly CoverFold coverFold;
     private readonly UiPicture uiPicture;
     private readonly bool keepUiPicture = UiPicture.Wanted;
@@ -109,6 +110,7 @@ internal sealed unsafe class FramePlayer : IDisposable
     {
         this.plain = plain;
         this.log = log;
+        this.screen = screen;
         coverFold = new CoverFold(screen);
         uiPicture = new UiPicture(screen);
     }
@@ -133,7 +135,7 @@ internal sealed unsafe class FramePlayer : IDisposable
                     break;
                 case FrameRecord.Step.Plate:
                     Rlgl.DrawRenderBatchActive();
-                    NativeGl.CopyIntoBoundAndClearDepth(step.Plate!.Texture.Id, step.Width, step.Height);
+                    screen.CopyPlate(step.Plate!, step.Width, step.Height, step.TopFirst);
                     break;
                 case FrameRecord.Step.Pass:
                     Pass(record, step);
@@ -372,6 +374,8 @@ internal sealed unsafe class FramePlayer : IDisposable
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
+            // A picture is drawn upside down, so that it reaches the window as rows.
+            if (screen.IsPicture) Raylib.ImageFlipVertical(ref image);
             var written = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
             if (!written) Console.Error.WriteLine($"Could not write the screenshot {path}");

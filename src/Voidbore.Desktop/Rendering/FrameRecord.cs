@@ -47,8 +47,8 @@ internal sealed class FrameRecord
     public void Clear(Color colour) => Add(new Command { Kind = Step.Clear, Colour = colour });
 
     /// <summary>Copies a plate of the target's size into the target in place of a clear, and clears depth (<see cref="BackdropPlate"/>).</summary>
-    public void CopyPlate(BgraTarget plate, int width, int height) =>
-        Add(new Command { Kind = Step.Plate, Plate = plate, Width = width, Height = height });
+    public void CopyPlate(BgraTarget plate, int width, int height, bool topFirst) =>
+        Add(new Command { Kind = Step.Plate, Plate = plate, Width = width, Height = height, TopFirst = topFirst });
 
     /// <summary>
     /// A pass of quads, drawn with one program per kind of run and the depth use given; returns the draw
@@ -152,6 +152,8 @@ internal sealed class FrameRecord
         // A text, or a screenshot's path.
         public string? Reference;
         public BgraTarget? Plate;
+        // Whether the plate's rows lie top first.
+        public bool TopFirst;
     }
 
     /// <summary>Quads that share a texture and a blend, in order: one draw call.</summary>

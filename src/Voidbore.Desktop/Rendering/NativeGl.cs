@@ -29,6 +29,10 @@ internal static class NativeGl
     private const uint AlreadySignaled = 0x911A;
     private const uint ConditionSatisfied = 0x911C;
     private const uint RendererName = 0x1F01;
+    private const int LowerLeft = 0x8CA1;
+    private const int UpperLeft = 0x8CA2;
+    private const uint NegativeOneToOne = 0x935E;
+    private const uint ClipOrigin = 0x935C;
 
     /// <summary>A texture of this size with no pixels yet, in blue-green-red-alpha order; 0 where GL cannot be reached so.</summary>
     private static uint LoadBgraTexture(int width, int height)
@@ -92,10 +96,27 @@ internal static class NativeGl
     /// Copies a framebuffer's pixels, row for row, into the framebuffer being drawn into, of the same size and
     /// order; then clears its depth, so the copy takes the place of a clear.
     /// </summary>
-    public static void CopyIntoBoundAndClearDepth(uint from, int width, int height)
+    public static void CopyIntoBoundAndClearDepth(uint from, int width, int height, bool turnOver)
     {
-        Copy(from, BoundForDrawing(), width, height, turnOver: false);
+        Copy(from, BoundForDrawing(), width, height, turnOver);
         glClear(DepthBufferBit);
+    }
+
+    public static void ClearDepth() => glClear(DepthBufferBit);
+
+    /// <summary>Copies one framebuffer's pixels into another of the same size and order, asked turned over.</summary>
+    public static void CopyTurnedOver(uint from, uint to, int width, int height) => Copy(from, to, width, height, turnOver: true);
+
+    /// <summary>
+    /// Where clip space's top lands: at a framebuffer's first row (upper left) or, as GL has it, its last.
+    /// False where the driver has no clip control.
+    /// </summary>
+    public static bool SetClipOrigin(bool upperLeft)
+    {
+        glClipControl(upperLeft ? UpperLeft : LowerLeft, NegativeOneToOne);
+        int origin;
+        unsafe { glGetIntegerv(ClipOrigin, &origin); }
+        return origin == (upperLeft ? UpperLeft : LowerLeft);
     }
 
     public static void BindFramebuffer(uint framebuffer) => glBindFramebuffer(Framebuffer, framebuffer);
@@ -139,7 +160,7 @@ internal static class NativeGl
     /// <summary>The renderer's name, as the current context reports it.</summary>
     public static string Renderer() => Marshal.PtrToStringAnsi(glGetString(RendererName)) ?? "";
 
-    private static uint BoundForDrawing()
+    public static uint BoundForDrawing()
     {
         int bound;
         unsafe { glGetIntegerv(DrawFramebufferBinding, &bound); }
@@ -181,6 +202,7 @@ internal static class NativeGl
     [DllImport(Library)] private static extern uint glClientWaitSync(IntPtr sync, uint flags, ulong timeoutNanoseconds);
     [DllImport(Library)] private static extern void glDeleteSync(IntPtr sync);
     [DllImport(Library)] private static extern void glFlush();
+    [DllImport(Library)] private static extern void glClipControl(int origin, uint depth);
     [DllImport(Library)] private static extern void glFinish();
     [DllImport(Library)] private static extern IntPtr glGetString(uint name);
     [DllImport(Library)] private static extern void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);

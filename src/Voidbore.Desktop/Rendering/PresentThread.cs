@@ -5,8 +5,10 @@ namespace Voidbore.Desktop.Rendering;
 /// <summary>
 /// Takes finished frames to the window on a thread of its own, in a second GL context that shares the
 /// window context's textures. Each frame is drawn into one of two pictures of the screen's size instead of
-/// the window; the window thread sends it on its way with a fence and goes on to the next frame at once,
-/// while this thread waits for the fence, copies the picture into the window and swaps.
+/// the window, upside down so that its rows lie as the window's do (<see cref="ScreenTarget"/>); the window
+/// thread sends it on its way with a fence and goes on to the next frame at once, while this thread waits
+/// for the fence, copies the picture into the window as rows, lays the frame's backdrop plate into it again
+/// for the frame drawn into it next, and swaps.
 /// <para>
 /// This is for a software rasterizer, where the swap makes the calling thread wait for the frame to be
 /// shaded and then for the X server to copy it: there the window thread sets up the next frame's triangles
@@ -34,6 +36,8 @@ internal sealed class PresentThread : IDisposable
     // Per picture: handed over and not yet copied to the window; and how often it was made anew.
     private readonly bool[] handedOver = new bool[2];
     private readonly int[] made = new int[2];
+    // Per picture: the backdrop plate the present thread laid into it after showing it, for the frame drawn into it next.
+    private readonly BgraTarget?[] holds = new BgraTarget?[2];
     private readonly Queue<Job> toShow = new();
     // Frames handed over and not yet swapped onto the window.
     private int unswapped;
@@ -72,6 +76,10 @@ internal sealed class PresentThread : IDisposable
     {
         var (display, drawable, context) = NativeGlx.Current();
         if (display == IntPtr.Zero || drawable == 0 || context == IntPtr.Zero || !Wanted(NativeGl.Renderer())) return null;
+        // A picture is drawn upside down; without clip control it could only reach the window shaded anew.
+        var turns = NativeGl.SetClipOrigin(upperLeft: true);
+        NativeGl.SetClipOrigin(upperLeft: false);
+        if (!turns) return null;
         var shared = NativeGlx.CreateSharing(display, context);
         if (shared == IntPtr.Zero) return null;
         var present = new PresentThread(display, drawable, shared, screen);
@@ -102,8 +110,8 @@ internal sealed class PresentThread : IDisposable
         if (!was) made[next]++;
         frameWidth = width;
         frameHeight = height;
-        screen.Framebuffer = picture.Texture.Id;
-        screen.Bind();
+        screen.Use(picture.Texture.Id);
+        lock (gate) screen.Holds = was ? holds[next] : null;
         begun = true;
         return true;
     }
@@ -115,11 +123,14 @@ internal sealed class PresentThread : IDisposable
         begun = false;
         Rlgl.DrawRenderBatchActive();
         var fence = NativeGl.FenceAndFlush();
+        // GL work between frames (textures, fonts) meets the usual clip origin.
+        NativeGl.SetClipOrigin(upperLeft: false);
         lock (gate)
         {
             handedOver[next] = true;
             unswapped++;
-            toShow.Enqueue(new Job(next, made[next], pictures[next].Texture.Texture.Id, fence, frameWidth, frameHeight));
+            var plate = screen.Asked;
+            toShow.Enqueue(new Job(next, made[next], pictures[next].Texture.Texture.Id, fence, frameWidth, frameHeight, plate, plate?.Texture.Texture.Id ?? 0));
             Monitor.PulseAll(gate);
         }
         next ^= 1;
@@ -136,8 +147,7 @@ internal sealed class PresentThread : IDisposable
         {
             while (unswapped > 0 && failure is null) Monitor.Wait(gate);
         }
-        screen.Framebuffer = 0;
-        screen.Bind();
+        screen.Use(0);
     }
 
     /// <summary>Whether the thread has failed; frames then go to the window on the window thread again.</summary>
@@ -158,8 +168,7 @@ internal sealed class PresentThread : IDisposable
             Monitor.PulseAll(gate);
         }
         if (thread.IsAlive) thread.Join();
-        screen.Framebuffer = 0;
-        screen.Bind();
+        screen.Use(0);
     }
 
     public void Dispose()
@@ -221,12 +230,15 @@ internal sealed class PresentThread : IDisposable
         }
         var framebuffer = framebuffers[job.Picture];
         if (framebuffer == 0) throw new InvalidOperationException("The present thread could not read a frame's picture");
-        NativeGl.Copy(framebuffer, 0, job.Width, job.Height);
-        // The picture is drawn into again two frames on: its copy must be done, on any driver.
+        // The picture's rows lie top first, as the window's do: GL counts the window's the other way round.
+        NativeGl.CopyTurnedOver(framebuffer, 0, job.Width, job.Height);
+        var laid = job.PlateTexture != 0 && LayPlate(job.PlateTexture, framebuffer, job.Width, job.Height);
+        // The picture is drawn into again two frames on: its copies must be done, on any driver.
         NativeGl.Finish();
         lock (gate)
         {
             handedOver[job.Picture] = false;
+            holds[job.Picture] = laid ? job.Plate : null;
             Monitor.PulseAll(gate);
         }
         NativeGlx.SwapBuffers(display, drawable);
@@ -237,5 +249,15 @@ internal sealed class PresentThread : IDisposable
         }
     }
 
-    private readonly record struct Job(int Picture, int Made, uint Texture, IntPtr Fence, int Width, int Height);
+    /// <summary>The frame's backdrop plate into its picture again, now that it is shown, for the frame drawn into it next.</summary>
+    private static bool LayPlate(uint plate, uint picture, int width, int height)
+    {
+        var from = NativeGl.FramebufferOf(plate);
+        if (from == 0) return false;
+        NativeGl.Copy(from, picture, width, height);
+        NativeGl.DeleteFramebuffer(from);
+        return true;
+    }
+
+    private readonly record struct Job(int Picture, int Made, uint Texture, IntPtr Fence, int Width, int Height, BgraTarget? Plate, uint PlateTexture);
 }

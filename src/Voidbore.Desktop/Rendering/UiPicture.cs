@@ -83,7 +83,7 @@ internal sealed class UiPicture(ScreenTarget screen) : IDisposable
         keptLength = askedLength;
         keptWork = glWork;
         FindInk(record, first, end, width, height);
-        Raylib.BeginTextureMode(drawn.Texture);
+        screen.BeginTextureMode(drawn.Texture);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         return true;
     }

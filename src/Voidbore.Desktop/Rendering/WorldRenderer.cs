@@ -168,7 +168,9 @@ internal sealed class WorldRenderer : IDisposable
 
         tube.Prepare(scene, eye, new ViewVolume(right, up, forward, nearClip, halfWidth, halfHeight));
         GatherSprites(scene, width, height);
-        if (TakePlate(width, height) is { } plate) record.CopyPlate(plate, width, height);
+        // A folded world goes into a render texture, which holds its rows bottom first; the screen, top first.
+        var topFirst = !record.FoldsCover;
+        if (TakePlate(width, height, topFirst) is { } plate) record.CopyPlate(plate, width, height, topFirst);
         else record.Clear(ToRaylib(camera.Background.WithAlpha(1f)));
         SortBackToFront(worldQuads, worldQuadCount, ref worldOrder, ref sortKeys);
         SortBackToFront(foregroundQuads, foregroundQuadCount, ref foregroundOrder, ref sortKeys);
@@ -339,13 +341,13 @@ internal sealed class WorldRenderer : IDisposable
     /// The plate of the backdrop found while gathering, once it is ready: the backdrop then leaves the world
     /// quads, with every sprite behind it, and nothing behind it is drawn. Null while there is none to use.
     /// </summary>
-    private BgraTarget? TakePlate(int width, int height)
+    private BgraTarget? TakePlate(int width, int height, bool topFirst)
     {
         if (backdropIndex < 0 || !platesWanted || batch.Plain) return null;
         ref readonly var backdrop = ref worldQuads[backdropIndex];
         // The tube is drawn whole: a wall reaching past the backdrop would show through a plate where it is hidden now.
         if (tube.Reach >= backdrop.Depth) return null;
-        if (plates.Find(backdropPicture!, backdropPlace, backdrop.Colour, width, height) is not { } plate) return null;
+        if (plates.Find(backdropPicture!, backdropPlace, backdrop.Colour, width, height, topFirst) is not { } plate) return null;
         var depth = backdrop.Depth;
         var kept = 0;
         for (var i = 0; i < worldQuadCount; i++)

@@ -24,13 +24,15 @@ public sealed class BackdropPlateTests
     [Fact]
     public void A_picture_laid_on_the_pixels_comes_back_texel_for_texel_bottom_row_first_in_the_screen_order()
     {
-        var plate = BackdropPlate.Resample(Picture, 2, 2, new Rectangle(0, 0, 2, 2), White, 2, 2);
+        var plate = BackdropPlate.Resample(Picture, 2, 2, new Rectangle(0, 0, 2, 2), White, 2, 2, topFirst: false);
         Assert.Equal((200, 0, 0, 255), At(plate, 2, 2, 0, 0));
         Assert.Equal((0, 100, 0, 255), At(plate, 2, 2, 1, 0));
         Assert.Equal((0, 0, 50, 255), At(plate, 2, 2, 0, 1));
         Assert.Equal((255, 255, 255, 255), At(plate, 2, 2, 1, 1));
         // The first bytes are the bottom row's left pixel, blue first.
         Assert.Equal([50, 0, 0, 255], plate[..4]);
+        // For the window, which holds its rows top first, the top row's left pixel.
+        Assert.Equal([0, 0, 200, 255], BackdropPlate.Resample(Picture, 2, 2, new Rectangle(0, 0, 2, 2), White, 2, 2, topFirst: true)[..4]);
     }
 
     [Theory]
@@ -44,7 +46,7 @@ public sealed class BackdropPlateTests
     [InlineData(3, 1, 1, 114, 89, 76)]
     public void A_picture_spread_wider_blends_neighbouring_texels_as_bilinear_sampling_does(int size, int x, int y, int r, int g, int b)
     {
-        var plate = BackdropPlate.Resample(Picture, 2, 2, new Rectangle(0, 0, size, size), White, size, size);
+        var plate = BackdropPlate.Resample(Picture, 2, 2, new Rectangle(0, 0, size, size), White, size, size, topFirst: false);
         var (pr, pg, pb, pa) = At(plate, size, size, x, y);
         Assert.InRange(pr, r - 1, r + 1);
         Assert.InRange(pg, g - 1, g + 1);
@@ -56,7 +58,7 @@ public sealed class BackdropPlateTests
     public void The_tint_scales_every_channel_and_a_place_off_the_target_shifts_the_picture()
     {
         // The picture laid one pixel to the right: the target's first column holds the picture's first texels, held at the edge.
-        var plate = BackdropPlate.Resample(Picture, 2, 2, new Rectangle(1, 0, 2, 2), new Color(128, 255, 255, 255), 3, 2);
+        var plate = BackdropPlate.Resample(Picture, 2, 2, new Rectangle(1, 0, 2, 2), new Color(128, 255, 255, 255), 3, 2, topFirst: false);
         Assert.Equal((100, 0, 0, 255), At(plate, 3, 2, 0, 0));
         Assert.Equal((100, 0, 0, 255), At(plate, 3, 2, 1, 0));
         Assert.Equal((0, 100, 0, 255), At(plate, 3, 2, 2, 0));

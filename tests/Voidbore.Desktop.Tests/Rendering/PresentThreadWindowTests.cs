@@ -1,4 +1,6 @@
 using Voidbore.Desktop.Rendering;
+using Voidbore.Desktop.Tests.Window;
+using Voidbore.Testing;
 
 namespace Voidbore.Desktop.Tests.Rendering;
 
@@ -35,6 +37,35 @@ public sealed class PresentThreadWindowTests : IDisposable
         Assert.Contains(PresentThread.StartedLine, Log("usual"));
         Assert.DoesNotContain(PresentThread.StartedLine, Log("other"));
     }
+
+    [Fact]
+    public void A_run_reaches_the_window_the_right_way_up()
+    {
+        // The window as the X server shows it, read while the menu's demo flies: a picture is drawn upside down,
+        // and only the present thread's copy puts it the right way up. The shield's bar sits at the top left.
+        using var display = XvfbServer.Start(160);
+        var folder = Path.Combine(home, "window");
+        var host = Task.Run(() => DesktopProcess.Run(display.Display, folder, TimeSpan.FromSeconds(240),
+            "--frames", "1700", "--seed", "7", "--score-host", "embedded"));
+        var upright = 0;
+        var upsideDown = 0;
+        while (!host.IsCompleted)
+        {
+            Thread.Sleep(250);
+            if (XScreen.Grab(display.Display) is not { } screen) continue;
+            var top = screen.Count(90, 92, 220, 20, ShieldBlue);
+            var bottom = screen.Count(90, screen.Height - 112, 220, 20, ShieldBlue);
+            if (top > 1000 && bottom < 100) upright++;
+            if (bottom > 1000 && top < 100) upsideDown++;
+        }
+        var result = host.Result;
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.Contains(PresentThread.StartedLine, result.Errors);
+        Assert.True(upright >= 3, $"the run's shield bar was seen at the top of the window {upright} times");
+        Assert.Equal(0, upsideDown);
+    }
+
+    private static bool ShieldBlue((byte R, byte G, byte B) p) => p.B > 180 && p.G > 120 && p.R < 150;
 
     private string Log(string tag) => File.ReadAllText(Directory.GetFiles(Path.Combine(home, tag, "state"), "voidbore.log", SearchOption.AllDirectories).Single());
 }
