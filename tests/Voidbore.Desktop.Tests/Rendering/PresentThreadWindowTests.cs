@@ -39,7 +39,7 @@ public sealed class PresentThreadWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_run_reaches_the_window_the_right_way_up()
+    public async Task A_run_reaches_the_window_the_right_way_up()
     {
         // The window as the X server shows it, read while the menu's demo flies: a picture is drawn upside down,
         // and only the present thread's copy puts it the right way up. The shield's bar sits at the top left.
@@ -51,14 +51,14 @@ public sealed class PresentThreadWindowTests : IDisposable
         var upsideDown = 0;
         while (!host.IsCompleted)
         {
-            Thread.Sleep(250);
+            await Task.Delay(250);
             if (XScreen.Grab(display.Display) is not { } screen) continue;
             var top = screen.Count(90, 92, 220, 20, ShieldBlue);
             var bottom = screen.Count(90, screen.Height - 112, 220, 20, ShieldBlue);
             if (top > 1000 && bottom < 100) upright++;
             if (bottom > 1000 && top < 100) upsideDown++;
         }
-        var result = host.Result;
+        var result = await host;
         Assert.True(result.ExitCode == 0, result.Errors);
         Assert.Contains(PresentThread.StartedLine, result.Errors);
         Assert.True(upright >= 3, $"the run's shield bar was seen at the top of the window {upright} times");
