@@ -95,7 +95,7 @@ public sealed class FrameFile
 /// <summary>Frame-time percentiles, CPU time per frame and what was submitted, over a stretch of frames.</summary>
 public sealed record Figures(int Count, double MedianWall, double P99Wall, double MaxWall, double MeanThread, double MedianThread,
     double MaxThread, double MeanProcess, double Cores, double MeanDraws, double MeanQuads,
-    double MeanSteps = 0, double MeanWorld = 0, double MeanUi = 0, double MeanHandoff = 0, double MeanWindowThread = 0)
+    double MeanSteps = 0, double MeanWorld = 0, double MeanUi = 0, double MeanHandoff = 0, double MeanWindowThread = 0, double MeanWall = 0)
 {
     public static readonly Figures Empty = new(0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
 
@@ -119,7 +119,7 @@ public sealed record Figures(int Count, double MedianWall, double P99Wall, doubl
         }
         var n = rows.Count;
         return new Figures(n, Percentile(wall, 0.5), Percentile(wall, 0.99), wall[^1], threadSum / n, Percentile(thread, 0.5), thread[^1],
-            processSum / n, processSum / Math.Max(1e-9, wallSum), draws / n, quads / n, steps / n, world / n, ui / n, handoff / n, window / n);
+            processSum / n, processSum / Math.Max(1e-9, wallSum), draws / n, quads / n, steps / n, world / n, ui / n, handoff / n, window / n, wallSum / n);
     }
 
     private static double[] Column(List<double[]> rows, int index)

@@ -97,7 +97,7 @@ public static class RenderBench
             o.WriteLine($"    60 fps cap  {Describe(runCapped)}");
             o.WriteLine($"    uncapped    {Describe(runFree)}");
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"    uncapped: {1000 / runFree.MedianWall:0} fps = {1000 / runFree.MedianWall / 60:0.0}x the 60 it needs (goal >= 3); bare window {1000 / bareFree.MedianWall:0} fps; " +
+                $"    uncapped: {1000 / runFree.MedianWall:0} fps = {1000 / runFree.MedianWall / 60:0.0}x the 60 it needs (goal >= 3), over the whole stretch {1000 / runFree.MeanWall:0} fps; bare window {1000 / bareFree.MedianWall:0} fps; " +
                 $"at the cap p99/median {runCapped.P99Wall / runCapped.MedianWall:0.00} (goal <= 1.5); game thread {runFree.MeanThread:0.00} ms (goal <= 1.5); " +
                 $"worst frame {runFree.MaxWall / runFree.MedianWall:0.0}x the median (both threads' work {workFree.Milliseconds / workFree.Median:0.0}x, the game thread's {runFree.MaxThread / runFree.MedianThread:0.0}x; goal <= 2)"));
             if (!plateDone)
@@ -138,7 +138,7 @@ public static class RenderBench
     private static string Describe(Figures f)
     {
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"frame {f.MedianWall,6:F2} ms median, p99 {f.P99Wall,6:F2}, max {f.MaxWall,6:F2}; game thread {f.MeanThread,5:F2} ms (median {f.MedianThread:F2}); " +
+            $"frame {f.MedianWall,6:F2} ms median (mean {f.MeanWall:F2}), p99 {f.P99Wall,6:F2}, max {f.MaxWall,6:F2}; game thread {f.MeanThread,5:F2} ms (median {f.MedianThread:F2}); " +
             $"process {f.MeanProcess,6:F2} ms CPU = {f.Cores:F2} cores; {f.MeanDraws:0} draw calls, {f.MeanQuads:0} quads");
         if (!(f.MeanWorld > 0)) return line;
         return line + string.Create(CultureInfo.InvariantCulture,
