@@ -88,9 +88,23 @@ internal sealed class PresentThread : IDisposable
         {
             while (present.started is null) Monitor.Wait(present.gate);
         }
-        if (present.started == true) return present;
+        if (present.started == true)
+        {
+            present.Prepare(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            return present;
+        }
         present.Dispose();
         return null;
+    }
+
+    /// <summary>
+    /// Makes both pictures at the window's size while the window opens: made at a run's first frame, they
+    /// would stop it for the driver to set them up.
+    /// </summary>
+    private void Prepare(int width, int height)
+    {
+        for (var i = 0; i < pictures.Length; i++)
+            if (!pictures[i].Is(width, height) && pictures[i].Fit(width, height)) made[i]++;
     }
 
     /// <summary>
