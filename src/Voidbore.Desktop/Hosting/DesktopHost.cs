@@ -200,8 +200,9 @@ public sealed class DesktopHost : IDisposable
                 lock (inputGate) RaylibInput.Poll(polled);
                 if (record.FirstMenuFrame)
                     engine.Log.Write($"First menu frame drawn: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after launch");
+                var played = record.StatsFrame;
                 gl.Played(record);
-                stats?.NoteWindowThread(FrameStats.ThreadCpuNow() - started);
+                stats?.NoteWindowThread(played, FrameStats.ThreadCpuNow() - started);
             }
         }
         catch (Exception e)
@@ -346,6 +347,7 @@ public sealed class DesktopHost : IDisposable
             pendingShots.Clear();
             var firstMenuFrame = menuEntered && !menuDrawn;
             record.FirstMenuFrame = firstMenuFrame;
+            record.StatsFrame = stats?.Frame ?? 0;
             gl.Submit(record);
             stats?.EndSection(FrameStats.Section.Handoff);
             if (firstMenuFrame)

@@ -25,6 +25,9 @@ internal sealed class FrameRecord
     /// <summary>Whether this is the first frame that shows the main menu: the window thread says so once it is on the screen.</summary>
     public bool FirstMenuFrame { get; set; }
 
+    /// <summary>The frame's row in the frame figures (<see cref="FrameStats.Frame"/>), so the window thread's time is counted to it.</summary>
+    public int StatsFrame { get; set; }
+
     /// <summary>Whether the frame folds a window's cover over its world (<see cref="CoverFold"/>).</summary>
     public bool FoldsCover { get; private set; }
 

@@ -30,7 +30,9 @@ public sealed class FrameStats
     private const int SectionCount = 4;
     private int pendingDraws, pendingQuads, lastCollections;
     // Nanoseconds of the window thread's CPU time since the last row, added from that thread.
-    private long windowNanoseconds;
+    // The window thread's CPU time, by the frame it played: it plays a frame while the game writes the next.
+    private readonly List<double> windowByFrame = new(4096);
+    private readonly object windowGate = new();
     private bool started;
 
     private FrameStats(string path, bool uncapped)
@@ -65,9 +67,8 @@ public sealed class FrameStats
             var world = Part(1, sectionEnds[0]);
             var ui = Part(2, sectionEnds[1]);
             var handoff = Part(3, sectionEnds[2]);
-            var window = Interlocked.Exchange(ref windowNanoseconds, 0) * 1e-9;
             rows.Add(new Row(wall - lastWall, thread - lastThread, process - lastProcess, pendingDraws, pendingQuads, collections - lastCollections,
-                steps, world, ui, handoff, window));
+                steps, world, ui, handoff));
         }
         Array.Clear(sectionEnds);
         lastCollections = collections;
@@ -86,8 +87,23 @@ public sealed class FrameStats
     /// <summary>The window thread's CPU time now, in seconds: read before and after each frame it plays.</summary>
     public static double ThreadCpuNow() => Now(ClockThreadCpu);
 
-    /// <summary>On the window thread: the CPU time it spent playing a frame and polling the window.</summary>
-    public void NoteWindowThread(double seconds) => Interlocked.Add(ref windowNanoseconds, (long)(seconds * 1e9));
+    /// <summary>On the game thread: the frame being written, as <see cref="NoteWindowThread"/> names it.</summary>
+    public int Frame => rows.Count;
+
+    /// <summary>On the window thread: the CPU time it spent playing <paramref name="frame"/> and polling the window.</summary>
+    public void NoteWindowThread(int frame, double seconds)
+    {
+        lock (windowGate)
+        {
+            while (windowByFrame.Count <= frame) windowByFrame.Add(0);
+            windowByFrame[frame] += seconds;
+        }
+    }
+
+    private double WindowThreadAt(int frame)
+    {
+        lock (windowGate) return frame < windowByFrame.Count ? windowByFrame[frame] : 0;
+    }
 
     private double Part(int index, double from) => sectionEnds[index] > 0 && from > 0 ? sectionEnds[index] - from : 0;
 
@@ -120,7 +136,7 @@ public sealed class FrameStats
             {
                 var r = rows[i];
                 text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{i} {r.Wall * 1e3:F3} {r.Thread * 1e3:F3} {r.Process * 1e3:F3} {r.Draws} {r.Quads} {r.Collections} {r.Steps * 1e3:F3} {r.World * 1e3:F3} {r.Ui * 1e3:F3} {r.Handoff * 1e3:F3} {r.Window * 1e3:F3}"));
+                    $"{i} {r.Wall * 1e3:F3} {r.Thread * 1e3:F3} {r.Process * 1e3:F3} {r.Draws} {r.Quads} {r.Collections} {r.Steps * 1e3:F3} {r.World * 1e3:F3} {r.Ui * 1e3:F3} {r.Handoff * 1e3:F3} {WindowThreadAt(i) * 1e3:F3}"));
             }
             File.WriteAllText(path, text.ToString());
         }
@@ -163,5 +179,5 @@ public sealed class FrameStats
     private static extern int clock_gettime(int clock, out TimeSpec time);
 
     private readonly record struct Row(double Wall, double Thread, double Process, int Draws, int Quads, int Collections,
-        double Steps, double World, double Ui, double Handoff, double Window);
+        double Steps, double World, double Ui, double Handoff);
 }
