@@ -107,16 +107,17 @@ internal static class NativeGl
     /// <summary>Copies one framebuffer's pixels into another of the same size and order, asked turned over.</summary>
     public static void CopyTurnedOver(uint from, uint to, int width, int height) => Copy(from, to, width, height, turnOver: true);
 
-    /// <summary>
-    /// Where clip space's top lands: at a framebuffer's first row (upper left) or, as GL has it, its last.
-    /// False where the driver has no clip control.
-    /// </summary>
-    public static bool SetClipOrigin(bool upperLeft)
+    /// <summary>Where clip space's top lands: at a framebuffer's first row (upper left) or, as GL has it, its last.</summary>
+    public static void SetClipOrigin(bool upperLeft) => glClipControl(upperLeft ? UpperLeft : LowerLeft, NegativeOneToOne);
+
+    /// <summary>Whether the driver turns the clip origin when asked; it is left as GL has it.</summary>
+    public static bool HasClipControl()
     {
-        glClipControl(upperLeft ? UpperLeft : LowerLeft, NegativeOneToOne);
+        SetClipOrigin(upperLeft: true);
         int origin;
         unsafe { glGetIntegerv(ClipOrigin, &origin); }
-        return origin == (upperLeft ? UpperLeft : LowerLeft);
+        SetClipOrigin(upperLeft: false);
+        return origin == UpperLeft;
     }
 
     public static void BindFramebuffer(uint framebuffer) => glBindFramebuffer(Framebuffer, framebuffer);

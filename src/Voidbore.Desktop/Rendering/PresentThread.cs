@@ -44,6 +44,9 @@ internal sealed class PresentThread : IDisposable
     // The present thread's own framebuffers on the pictures (framebuffers are not shared between contexts).
     private readonly uint[] framebuffers = new uint[2];
     private readonly int[] framebuffersMade = [-1, -1];
+    // The present thread's framebuffer on the plate it last laid in, and that plate.
+    private uint plateFramebuffer;
+    private BgraTarget? plateRead;
     private int next;
     private int frameWidth;
     private int frameHeight;
@@ -61,7 +64,7 @@ internal sealed class PresentThread : IDisposable
         thread = new Thread(Run) { Name = "Voidbore present", IsBackground = true };
     }
 
-    public static bool Wanted(string renderer) => Environment.GetEnvironmentVariable(Variable) switch
+    private static bool Wanted(string renderer) => Environment.GetEnvironmentVariable(Variable) switch
     {
         "0" => false,
         "1" => true,
@@ -77,9 +80,7 @@ internal sealed class PresentThread : IDisposable
         var (display, drawable, context) = NativeGlx.Current();
         if (display == IntPtr.Zero || drawable == 0 || context == IntPtr.Zero || !Wanted(NativeGl.Renderer())) return null;
         // A picture is drawn upside down; without clip control it could only reach the window shaded anew.
-        var turns = NativeGl.SetClipOrigin(upperLeft: true);
-        NativeGl.SetClipOrigin(upperLeft: false);
-        if (!turns) return null;
+        if (!NativeGl.HasClipControl()) return null;
         var shared = NativeGlx.CreateSharing(display, context);
         if (shared == IntPtr.Zero) return null;
         var present = new PresentThread(display, drawable, shared, screen);
@@ -217,6 +218,7 @@ internal sealed class PresentThread : IDisposable
         {
             foreach (var framebuffer in framebuffers)
                 if (framebuffer != 0) NativeGl.DeleteFramebuffer(framebuffer);
+            if (plateFramebuffer != 0) NativeGl.DeleteFramebuffer(plateFramebuffer);
             NativeGlx.Release(display);
         }
     }
@@ -246,7 +248,7 @@ internal sealed class PresentThread : IDisposable
         if (framebuffer == 0) throw new InvalidOperationException("The present thread could not read a frame's picture");
         // The picture's rows lie top first, as the window's do: GL counts the window's the other way round.
         NativeGl.CopyTurnedOver(framebuffer, 0, job.Width, job.Height);
-        var laid = job.PlateTexture != 0 && LayPlate(job.PlateTexture, framebuffer, job.Width, job.Height);
+        var laid = job.Plate is { } plate && LayPlate(plate, job.PlateTexture, framebuffer, job.Width, job.Height);
         // The picture is drawn into again two frames on: its copies must be done, on any driver.
         NativeGl.Finish();
         lock (gate)
@@ -263,13 +265,20 @@ internal sealed class PresentThread : IDisposable
         }
     }
 
-    /// <summary>The frame's backdrop plate into its picture again, now that it is shown, for the frame drawn into it next.</summary>
-    private static bool LayPlate(uint plate, uint picture, int width, int height)
+    /// <summary>
+    /// The frame's backdrop plate into its picture again, now that it is shown, for the frame drawn into it next.
+    /// The framebuffer that reads the plate is kept while the frames ask for the same plate: a run asks for one.
+    /// </summary>
+    private bool LayPlate(BgraTarget plate, uint texture, uint picture, int width, int height)
     {
-        var from = NativeGl.FramebufferOf(plate);
-        if (from == 0) return false;
-        NativeGl.Copy(from, picture, width, height);
-        NativeGl.DeleteFramebuffer(from);
+        if (!ReferenceEquals(plate, plateRead))
+        {
+            if (plateFramebuffer != 0) NativeGl.DeleteFramebuffer(plateFramebuffer);
+            plateFramebuffer = NativeGl.FramebufferOf(texture);
+            plateRead = plate;
+        }
+        if (plateFramebuffer == 0) return false;
+        NativeGl.Copy(plateFramebuffer, picture, width, height);
         return true;
     }
 
