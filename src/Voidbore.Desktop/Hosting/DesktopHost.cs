@@ -46,6 +46,8 @@ public sealed class DesktopHost : IDisposable
     private readonly PolledInput frameInput = new();
     private readonly Action rumble;
     private readonly Action applyWindow;
+    private readonly Action hideCursor;
+    private readonly Action showCursor;
     private GlThread? gl;
     private FramePlayer? player;
     private readonly ScreenTarget screen = new();
@@ -82,6 +84,8 @@ public sealed class DesktopHost : IDisposable
         requestShot = pendingShots.Add;
         rumble = Rumble;
         applyWindow = ApplyWindow;
+        hideCursor = () => ShowCursor(false);
+        showCursor = () => ShowCursor(true);
     }
 
     /// <summary>Runs until the window closes or --frames is reached; returns the process exit code.</summary>
@@ -154,7 +158,12 @@ public sealed class DesktopHost : IDisposable
         // The player's stored display settings, applied before the first frame, so the game opens as it was left.
         engine.Device.DisplayHandler = ApplyDisplay;
         PlayerSettings.ApplyDisplay(engine, null);
-        engine.Device.VibrateHandler = () => gl.Post(rumble);
+        // Settings as the window opened with them change nothing above; the window is brought to them once
+        // anyway. The second call takes the short way a run's start takes to hide the cursor, so that its
+        // code is compiled here and not on the frame that starts the first run.
+        if (applied is null) ApplyDisplay();
+        ApplyDisplay();
+        engine.Device.VibrateHandler = () => gl.PostToWindow(rumble);
         soundtrack.Wait();
         pictures.Wait();
         if (scoreService is not null) gameOptions.ScoreHost = scoreService.WaitForAddress();
@@ -410,13 +419,24 @@ public sealed class DesktopHost : IDisposable
     }
 
     private bool borderless;
+    // The display mode, vsync and frame cap last brought to the window.
+    private (DisplayMode Mode, bool VSync, int Cap)? applied;
 
     /// <summary>Brings the window to the device's display mode, vsync, frame cap and cursor, whichever changed.</summary>
     private void ApplyDisplay()
     {
         if (!windowOpen || engine is null) return;
+        var device = engine.Device;
+        // A run starts and ends by hiding and showing the cursor. The game need not wait for that, and it
+        // changes no picture kept on the window thread, so the frame that starts a run redraws none of them.
+        if (applied is { } last && last.Mode == device.DisplayMode && last.VSync == device.VSync && last.Cap == device.FrameCap)
+        {
+            gl!.PostToWindow(device.CursorHidden ? hideCursor : showCursor);
+            return;
+        }
+        applied = (device.DisplayMode, device.VSync, device.FrameCap);
         // A measured uncapped run keeps its window free of the player's cap and vsync.
-        pacer.TargetFps = stats?.Uncapped == true ? 0 : engine.Device.FrameCap;
+        pacer.TargetFps = stats?.Uncapped == true ? 0 : device.FrameCap;
         // The game thread waits, so the device holds still while the window thread reads it.
         gl!.Run(applyWindow);
         // The rest of this frame sees the window as it is now, not as the last poll found it.
@@ -448,9 +468,14 @@ public sealed class DesktopHost : IDisposable
         }
         if (device.VSync && stats?.Uncapped != true) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        if (device.CursorHidden && !Raylib.IsCursorHidden()) Raylib.HideCursor();
-        else if (!device.CursorHidden && Raylib.IsCursorHidden()) Raylib.ShowCursor();
+        ShowCursor(!device.CursorHidden);
         lock (inputGate) RaylibInput.PollWindow(polled);
+    }
+
+    private static void ShowCursor(bool shown)
+    {
+        if (!shown && !Raylib.IsCursorHidden()) Raylib.HideCursor();
+        else if (shown && Raylib.IsCursorHidden()) Raylib.ShowCursor();
     }
 
     private void SetFullScreen(bool on)

@@ -198,6 +198,11 @@ internal sealed unsafe class FramePlayer : IDisposable
         }
         if (!uiPicture.Shows(record, first, end, width, height, glWork))
         {
+            if (!uiPicture.Steady)
+            {
+                coverFold.Finish();
+                return first - 1;
+            }
             coverFold.Suspend();
             if (!uiPicture.Begin(record, first, end, width, height, glWork))
             {

@@ -108,18 +108,27 @@ internal sealed class GlThread
     }
 
     /// <summary>GL work the game need not wait for, done between two frames in the order posted.</summary>
-    public void Post(Action work)
+    public void Post(Action work) => Post(work, touchesPixels: true);
+
+    /// <summary>
+    /// Work on the window or its devices that the game need not wait for and that leaves every texture as
+    /// it was (the cursor, a pad's rumble): it does not count in <see cref="WorkDone"/>, so a picture kept
+    /// from an earlier frame may still be shown after it.
+    /// </summary>
+    public void PostToWindow(Action work) => Post(work, touchesPixels: false);
+
+    private void Post(Action work, bool touchesPixels)
     {
         if (IsCurrent)
         {
             work();
-            WorkDone++;
+            if (touchesPixels) WorkDone++;
             return;
         }
         lock (gate)
         {
             failure?.Throw();
-            handedOver.Enqueue((null, new Job(work, wait: false)));
+            handedOver.Enqueue((null, new Job(work, wait: false, touchesPixels)));
             Monitor.PulseAll(gate);
         }
     }
@@ -186,7 +195,7 @@ internal sealed class GlThread
             Monitor.Enter(gate);
         }
         job.Done = true;
-        WorkDone++;
+        if (job.TouchesPixels) WorkDone++;
         Monitor.PulseAll(gate);
     }
 
@@ -212,10 +221,11 @@ internal sealed class GlThread
 
     private enum Use { Free, Writing, Submitted, Playing }
 
-    private sealed class Job(Action work, bool wait)
+    private sealed class Job(Action work, bool wait, bool touchesPixels = true)
     {
         public Action Work { get; } = work;
         public bool Wait { get; } = wait;
+        public bool TouchesPixels { get; } = touchesPixels;
         public bool Done { get; set; }
         public ExceptionDispatchInfo? Error { get; set; }
     }

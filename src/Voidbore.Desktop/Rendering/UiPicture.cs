@@ -33,6 +33,9 @@ internal sealed class UiPicture(ScreenTarget screen) : IDisposable
     private int keptLength = -1;
     private byte[] asked = new byte[64 * 1024];
     private int askedLength;
+    // What the frame before asked for, whether the picture was drawn then or not.
+    private byte[] before = new byte[64 * 1024];
+    private int beforeLength = -1;
     private int keptWork;
 
     public static bool Wanted => Environment.GetEnvironmentVariable(Variable) != "0";
@@ -68,9 +71,23 @@ internal sealed class UiPicture(ScreenTarget screen) : IDisposable
                 WriteBytes(MemoryMarshal.AsBytes(vertices.Slice(run.First * 4, run.Count * 4)));
             }
         }
+        Steady = beforeLength == askedLength && asked.AsSpan(0, askedLength).SequenceEqual(before.AsSpan(0, beforeLength));
+        if (!Steady)
+        {
+            if (before.Length < askedLength) before = new byte[asked.Length];
+            asked.AsSpan(0, askedLength).CopyTo(before);
+            beforeLength = askedLength;
+        }
         return shown.Is(width, height) && keptWork == glWork &&
             keptLength == askedLength && asked.AsSpan(0, askedLength).SequenceEqual(kept.AsSpan(0, keptLength));
     }
+
+    /// <summary>
+    /// Whether the frame before asked for the same UI as the last <see cref="Shows"/>. A UI that changes
+    /// from frame to frame (a fade, a focus sliding over) is cheaper drawn over the world as it is than drawn
+    /// into the picture and the picture laid over the world; the picture pays once the UI holds still.
+    /// </summary>
+    public bool Steady { get; private set; }
 
     /// <summary>
     /// Sends what follows, until <see cref="End"/>, into the picture, emptied; what was asked last in

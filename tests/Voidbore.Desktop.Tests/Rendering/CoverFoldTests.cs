@@ -42,9 +42,10 @@ public sealed class CoverFoldTests : IDisposable
     public void The_menu_shows_a_changed_choice_at_once_though_its_UI_is_kept_as_a_picture()
     {
         // The UI is drawn anew only when a frame asks for another one than the last; a picture kept too long
-        // would still show the first button chosen. Against the same fold with the UI drawn every frame, the
-        // world behind is the same, so only the UI's own rounding may differ.
-        (string Name, int Frame)[] moments = [("still", 280), ("moved", 330), ("moved-back", 380)];
+        // would still show the first button chosen. While the focus slides over, the UI goes over the world
+        // as it is, and the picture is drawn once it holds still. Against the same fold with the UI drawn
+        // every frame, the world behind is the same, so only the UI's own rounding may differ.
+        (string Name, int Frame)[] moments = [("still", 280), ("moving", 302), ("moved", 330), ("moved-back", 380)];
         var moved = new ScriptedFrames(home, moments, "300 tap Down", "350 tap Up");
         foreach (var (name, kept, drawn) in moved.DrawBothWays(UiPicture.Variable, "0"))
         {

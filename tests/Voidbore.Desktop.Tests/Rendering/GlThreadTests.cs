@@ -118,6 +118,23 @@ public sealed class GlThreadTests : IDisposable
     }
 
     [Fact]
+    public void Work_on_the_window_alone_runs_in_order_but_leaves_kept_pictures_standing()
+    {
+        // A picture kept on the window thread is drawn again once GL work may have changed a texture; hiding
+        // the cursor or a pad's rumble changes none, so the UI kept over a menu must not be drawn again for it.
+        var gl = Gl;
+        var before = gl.Run(() => gl.WorkDone);
+        gl.PostToWindow(() => events.Enqueue("cursor"));
+        gl.Post(() => events.Enqueue("texture"));
+        gl.PostToWindow(() => events.Enqueue("rumble"));
+        var after = gl.Run(() => gl.WorkDone);
+
+        Assert.Equal(["cursor", "texture", "rumble"], events.ToArray());
+        // The texture's work and the Run that read the count before: two, and nothing for the window's own.
+        Assert.Equal(before + 2, after);
+    }
+
+    [Fact]
     public async Task A_failed_window_thread_ends_the_game_threads_wait_with_its_error()
     {
         holdEachFrame = true;
