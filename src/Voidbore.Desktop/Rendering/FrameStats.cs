@@ -29,7 +29,6 @@ public sealed class FrameStats
     private readonly double[] sectionEnds = new double[SectionCount];
     private const int SectionCount = 4;
     private int pendingDraws, pendingQuads, lastCollections;
-    // Nanoseconds of the window thread's CPU time since the last row, added from that thread.
     // The window thread's CPU time, by the frame it played: it plays a frame while the game writes the next.
     private readonly List<double> windowByFrame = new(4096);
     private readonly object windowGate = new();

@@ -93,12 +93,12 @@ internal static class NativeGl
     public static void Copy(uint from, uint to, int width, int height) => Copy(from, to, width, height, turnOver: false);
 
     /// <summary>
-    /// Copies a framebuffer's pixels, row for row, into the framebuffer being drawn into, of the same size and
-    /// order; then clears its depth, so the copy takes the place of a clear.
+    /// Copies a framebuffer's pixels, row for row, into <paramref name="bound"/>, the framebuffer being drawn
+    /// into, of the same size and order; then clears its depth, so the copy takes the place of a clear.
     /// </summary>
-    public static void CopyIntoBoundAndClearDepth(uint from, int width, int height, bool turnOver)
+    public static void CopyIntoBoundAndClearDepth(uint from, uint bound, int width, int height, bool turnOver)
     {
-        Copy(from, BoundForDrawing(), width, height, turnOver);
+        Copy(from, bound, width, height, turnOver);
         glClear(DepthBufferBit);
     }
 

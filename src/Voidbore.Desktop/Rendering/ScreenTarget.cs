@@ -77,6 +77,6 @@ internal sealed class ScreenTarget
         // window's rows the other way round from a texture's, so a copy of rows into it is asked turned over.
         var targetTopFirst = bound == 0 || intoPicture;
         var turnOver = (topFirst != targetTopFirst) ^ (bound == 0);
-        NativeGl.CopyIntoBoundAndClearDepth(plate.Texture.Id, width, height, turnOver);
+        NativeGl.CopyIntoBoundAndClearDepth(plate.Texture.Id, bound, width, height, turnOver);
     }
 }
