@@ -65,6 +65,9 @@ public sealed class DesktopHost : IDisposable
     private UiRenderer? ui;
     private DesignerMenu? menu;
     private bool foldCovers;
+    // A screen was entered during this frame's steps: whatever cover the UI still shows belongs to the screen
+    // that is leaving, for this one frame.
+    private bool screenEntered;
     private EmbeddedScoreService? scoreService;
     private IAudioOutput? audioOutput;
     private readonly FrameStats? stats = FrameStats.FromEnvironment();
@@ -262,6 +265,7 @@ public sealed class DesktopHost : IDisposable
 
     private void NoticeScreen(string name)
     {
+        screenEntered = true;
         onMainMenu = name == GameController.MainMenuWindow;
         if (!onMainMenu) return;
         menuEntered = true;
@@ -331,7 +335,10 @@ public sealed class DesktopHost : IDisposable
             // The world clears the screen to its camera's background itself; a second clear would cost a screen of fill.
             if (engine.ActiveScene is { } scene)
             {
-                if (foldCovers && ui!.TakeCover(scene, width, height, out var coverTexture, out var coverSource, out var coverPlace, out var coverColour))
+                // A folded frame is swapped on this thread, which then waits for it to be shaded; the frame a
+                // screen changes on already carries the new screen's set-up, and its cover is about to go, so
+                // it is drawn whole and handed to the present thread like the frames that follow it.
+                if (foldCovers && !screenEntered && ui!.TakeCover(scene, width, height, out var coverTexture, out var coverSource, out var coverPlace, out var coverColour))
                 {
                     record.BeginCoverWorld(width, height);
                     var (worldWidth, worldHeight) = CoverFold.WorldSize(width, height);
@@ -345,6 +352,7 @@ public sealed class DesktopHost : IDisposable
             else record.Clear(Color.Black);
             stats?.NoteSubmission(world.LastDrawCalls, world.LastQuadsSent);
             stats?.EndSection(FrameStats.Section.World);
+            screenEntered = false;
             if (folded) record.BeginCoverUi();
             ui!.Draw(record, engine.ActiveScene, width, height);
             if (folded) record.EndCoverUi();
