@@ -93,13 +93,14 @@ public static class RenderBench
             var runCapped = capped.RunPhase(SettleFrames);
             var runFree = free.RunPhase(SettleFrames);
             var workFree = free.WorstWork(free.DemoStart + SettleFrames, Math.Min(free.DemoEnd, free.Count - 1));
+            var wallFree = free.Worst(0, free.DemoStart + SettleFrames, Math.Min(free.DemoEnd, free.Count - 1));
             o.WriteLine($"  {label}");
             o.WriteLine($"    60 fps cap  {Describe(runCapped)}");
             o.WriteLine($"    uncapped    {Describe(runFree)}");
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    uncapped: {1000 / runFree.MedianWall:0} fps = {1000 / runFree.MedianWall / 60:0.0}x the 60 it needs (goal >= 3), over the whole stretch {1000 / runFree.MeanWall:0} fps; bare window {1000 / bareFree.MedianWall:0} fps; " +
                 $"at the cap p99/median {runCapped.P99Wall / runCapped.MedianWall:0.00} (goal <= 1.5); game thread {runFree.MeanThread:0.00} ms (goal <= 1.5); " +
-                $"worst frame {runFree.MaxWall / runFree.MedianWall:0.0}x the median (both threads' work {workFree.Milliseconds / workFree.Median:0.0}x, the game thread's {runFree.MaxThread / runFree.MedianThread:0.0}x; goal <= 2)"));
+                $"worst frame {runFree.MaxWall / runFree.MedianWall:0.0}x the median at frame {wallFree.Frame - free.DemoStart} of the run (both threads' work {workFree.Milliseconds / workFree.Median:0.0}x at frame {workFree.Frame - free.DemoStart}, the game thread's {runFree.MaxThread / runFree.MedianThread:0.0}x; goal <= 2)"));
             if (!plateDone)
             {
                 plateDone = true;
