@@ -335,9 +335,9 @@ public sealed class DesktopHost : IDisposable
             // The world clears the screen to its camera's background itself; a second clear would cost a screen of fill.
             if (engine.ActiveScene is { } scene)
             {
-                // A folded frame is swapped on this thread, which then waits for it to be shaded; the frame a
-                // screen changes on already carries the new screen's set-up, and its cover is about to go, so
-                // it is drawn whole and handed to the present thread like the frames that follow it.
+                // A folded frame is swapped by the window thread itself, which then waits for it to be shaded.
+                // The frame a screen changes on already carries the new screen's set-up, and its cover is about
+                // to go, so it is drawn whole and handed to the present thread like the frames that follow it.
                 if (foldCovers && !screenEntered && ui!.TakeCover(scene, width, height, out var coverTexture, out var coverSource, out var coverPlace, out var coverColour))
                 {
                     record.BeginCoverWorld(width, height);
