@@ -206,11 +206,8 @@ public static class WindowsContent
         toggle.Colors = ButtonTints;
         toggle.FocusGraphic = focus;
         toggle.Checkmark = shade;
-        toggle.OnValueChanged = off =>
-        {
-            state.Value = off ? "OFF" : "ON";
-            changed(off);
-        };
+        toggle.StateShown = off => state.Value = off ? "OFF" : "ON";
+        toggle.OnValueChanged = changed;
         shade.Enabled = false;
         return toggle;
     }

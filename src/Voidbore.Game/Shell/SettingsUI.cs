@@ -54,11 +54,13 @@ public sealed class SettingsUI : FadeInUI
     public override IEnumerator ActivateWindow()
     {
         var mobile = Engine.Device.IsMobilePlatform;
-        if (sfx is not null) sfx.IsOn = Off(SfxOffKey);
-        if (music is not null) music.IsOn = Off(MusicOffKey);
+        // The tiles show what is stored and how the window is; that is no choice of the player's, so it is
+        // not answered as one: nothing is stored again, no sample or click plays.
+        sfx?.SetIsOnWithoutNotify(Off(SfxOffKey));
+        music?.SetIsOnWithoutNotify(Off(MusicOffKey));
         if (other is not null)
         {
-            other.IsOn = mobile ? Off(VibrateOffKey) : !Engine.Device.FullScreen;
+            other.SetIsOnWithoutNotify(mobile ? Off(VibrateOffKey) : !Engine.Device.FullScreen);
             var label = other.Entity.GetComponentInChildren<Text>(includeInactive: true);
             if (label is not null) label.Value = mobile ? VibrateLabel : FullScreenLabel;
         }

@@ -1,6 +1,9 @@
 namespace Voidbore.Runtime.UI;
 
-/// <summary>A check box with a change event; its checkmark graphic is shown while it is on.</summary>
+/// <summary>
+/// A check box with a change event; its checkmark graphic is shown while it is on. What it shows follows
+/// its value however the value was set; only a notified change is answered as a choice.
+/// </summary>
 public sealed class Toggle : Selectable
 {
     private bool isOn;
@@ -9,6 +12,9 @@ public sealed class Toggle : Selectable
 
     /// <summary>Shown while on, hidden while off.</summary>
     public Graphic? Checkmark;
+
+    /// <summary>Told the value whenever the toggle shows it, notified or not: for what shows the state besides the checkmark.</summary>
+    public Action<bool>? StateShown;
 
     /// <summary>Setting a different value raises <see cref="OnValueChanged"/>.</summary>
     public bool IsOn
@@ -32,6 +38,7 @@ public sealed class Toggle : Selectable
     private void ShowCheckmark()
     {
         if (Checkmark is not null) Checkmark.Enabled = isOn;
+        StateShown?.Invoke(isOn);
     }
 
     protected internal override void Awake()

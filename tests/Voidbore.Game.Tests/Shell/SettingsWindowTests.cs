@@ -24,6 +24,13 @@ public class SettingsWindowTests
 
     private static string Label(Toggle toggle) => toggle.Entity.GetComponentInChildren<Text>(includeInactive: true)!.Value;
 
+    private static string StateWord(Toggle toggle)
+    {
+        var texts = new List<Text>();
+        toggle.Entity.GetComponentsInChildren(texts);
+        return texts.Single(t => t.Entity.Name == "State").Value;
+    }
+
     [Theory]
     [InlineData(DeviceKind.Phone, false, "VIBRATE")]
     [InlineData(DeviceKind.Desktop, true, "FULL\nSCREEN")]
@@ -148,6 +155,44 @@ public class SettingsWindowTests
         Open(game);
         Assert.True(settings.other.IsOn);
         Assert.False(device.FullScreen);
+    }
+
+    [Theory]
+    [InlineData(DeviceKind.Desktop)]
+    [InlineData(DeviceKind.Phone)]
+    public void Opening_the_window_shows_the_stored_choices_without_making_them_again(DeviceKind device)
+    {
+        // Every tile starts the other way from what it must show: sound, music and vibration stored off, the
+        // desktop windowed. Showing them is not the player ticking them: nothing is written, no sample plays.
+        var folder = Directory.CreateTempSubdirectory("vb-settings-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "settings.json");
+            var store = new SettingsStore(path);
+            store.SetInt(SettingsUI.SfxOffKey, 1);
+            store.SetInt(SettingsUI.MusicOffKey, 1);
+            store.SetInt(SettingsUI.VibrateOffKey, 1);
+            using var game = TestGame.Boot(device: device, settings: store);
+            File.Delete(path);
+
+            var settings = Open(game);
+            Assert.True(settings.sfx!.IsOn);
+            Assert.True(settings.music!.IsOn);
+            Assert.True(settings.other!.IsOn);
+            Assert.All(new[] { settings.sfx, settings.music, settings.other }, tile => Assert.Equal("OFF", StateWord(tile)));
+            Assert.False(settings.sample!.IsPlaying);
+            Assert.False(File.Exists(path), "opening the settings window wrote the settings file");
+
+            // The player's own tick is still stored at once.
+            Click(game, settings.music.Entity);
+            Assert.False(settings.music.IsOn);
+            Assert.Equal("ON", StateWord(settings.music));
+            Assert.True(File.Exists(path));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]
