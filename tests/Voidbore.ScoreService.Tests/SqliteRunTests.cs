@@ -133,19 +133,23 @@ public sealed class SqliteRunTests
     [Fact]
     public async Task A_verified_daily_run_is_on_todays_daily_board_and_a_normal_run_is_not()
     {
-        await using var backend = new SqliteBackend();
-        await using var server = await RunningServer.StartAsync(backend.Options());
-        using var runs = new RunClient(server.Server.BaseAddress);
-        var daily = RecordedRuns.TodaysDaily("Dee");
+        // Today's daily board: a run of this test across midnight (UTC) is run again within the new day.
+        await RecordedRuns.WithinOneUtcDay(async () =>
+        {
+            await using var backend = new SqliteBackend();
+            await using var server = await RunningServer.StartAsync(backend.Options());
+            using var runs = new RunClient(server.Server.BaseAddress);
+            var daily = RecordedRuns.TodaysDaily("Dee");
 
-        string dailyId = await runs.PostAcceptedAsync(daily.Write());
-        string normalId = await runs.PostAcceptedAsync(RecordedRuns.Normal("Norm").Write());
-        Assert.Equal("verified", (await runs.SettledAsync(dailyId)).Status);
-        Assert.Equal("verified", (await runs.SettledAsync(normalId)).Status);
+            string dailyId = await runs.PostAcceptedAsync(daily.Write());
+            string normalId = await runs.PostAcceptedAsync(RecordedRuns.Normal("Norm").Write());
+            Assert.Equal("verified", (await runs.SettledAsync(dailyId)).Status);
+            Assert.Equal("verified", (await runs.SettledAsync(normalId)).Status);
 
-        Assert.Equal($"Dee__%%__{daily.Result.Score}\n", await runs.GetTextAsync(Runs.RunService.DailyBoardPath));
-        string allTime = await runs.GetTextAsync(Runs.RunService.VerifiedBoardPath);
-        Assert.Contains("Dee__%%__", allTime);
-        Assert.Contains("Norm__%%__", allTime);
+            Assert.Equal($"Dee__%%__{daily.Result.Score}\n", await runs.GetTextAsync(Runs.RunService.DailyBoardPath));
+            string allTime = await runs.GetTextAsync(Runs.RunService.VerifiedBoardPath);
+            Assert.Contains("Dee__%%__", allTime);
+            Assert.Contains("Norm__%%__", allTime);
+        });
     }
 }

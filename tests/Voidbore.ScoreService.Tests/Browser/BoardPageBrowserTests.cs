@@ -15,48 +15,52 @@ public sealed class BoardPageBrowserTests
     [ChromiumFact]
     public async Task A_verified_run_appears_with_its_mark_and_replay_and_hostile_names_are_inert_text()
     {
-        await using var backend = new SqliteBackend();
-        await using var server = await RunningServer.StartAsync(backend.Options());
-        using var runs = new RunClient(server.Server.BaseAddress);
-        var ann = RecordedRuns.Normal("Ann");
-        string annId = await runs.PostAcceptedAsync(ann.Write());
-        string imageId = await runs.PostAcceptedAsync(RecordedRuns.Normal(ImageName, flight: 1).Write());
-        string markupId = await runs.PostAcceptedAsync(RecordedRuns.TodaysDaily(MarkupName).Write());
-        foreach (string id in new[] { annId, imageId, markupId })
-            Assert.Equal("verified", (await runs.SettledAsync(id)).Status);
-
-        await using var browser = await Launch();
-        var page = await browser.NewPageAsync();
-        var errors = new List<string>();
-        page.PageError += (_, error) => errors.Add(error);
-        var foreignRequests = new List<string>();
-        page.Request += (_, request) =>
+        // Today's daily board: a run of this test across midnight (UTC) is run again within the new day.
+        await RecordedRuns.WithinOneUtcDay(async () =>
         {
-            if (!request.Url.StartsWith(server.Server.BaseAddress.ToString(), StringComparison.Ordinal))
-                foreignRequests.Add(request.Url);
-        };
-        await page.GotoAsync(server.Server.BaseAddress.ToString());
+            await using var backend = new SqliteBackend();
+            await using var server = await RunningServer.StartAsync(backend.Options());
+            using var runs = new RunClient(server.Server.BaseAddress);
+            var ann = RecordedRuns.Normal("Ann");
+            string annId = await runs.PostAcceptedAsync(ann.Write());
+            string imageId = await runs.PostAcceptedAsync(RecordedRuns.Normal(ImageName, flight: 1).Write());
+            string markupId = await runs.PostAcceptedAsync(RecordedRuns.TodaysDaily(MarkupName).Write());
+            foreach (string id in new[] { annId, imageId, markupId })
+                Assert.Equal("verified", (await runs.SettledAsync(id)).Status);
 
-        var allTime = page.Locator("#all-time-board tbody tr");
-        Assert.Equal(3, await allTime.CountAsync());
-        var annRow = page.Locator("#all-time-board tbody tr", new() { HasText = "Ann" });
-        Assert.Contains(ann.Result.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), await annRow.InnerTextAsync());
-        Assert.Contains("verified", await annRow.InnerTextAsync());
-        Assert.Equal($"/runs/{annId}/replay", await annRow.Locator("a").GetAttributeAsync("href"));
-        Assert.Equal(1, await page.Locator("#daily-board tbody tr").CountAsync());
+            await using var browser = await Launch();
+            var page = await browser.NewPageAsync();
+            var errors = new List<string>();
+            page.PageError += (_, error) => errors.Add(error);
+            var foreignRequests = new List<string>();
+            page.Request += (_, request) =>
+            {
+                if (!request.Url.StartsWith(server.Server.BaseAddress.ToString(), StringComparison.Ordinal))
+                    foreignRequests.Add(request.Url);
+            };
+            await page.GotoAsync(server.Server.BaseAddress.ToString());
 
-        // The names show as the text they are; nothing of them became markup.
-        foreach (string board in new[] { "#all-time-board", "#recent-board" })
-        {
-            Assert.Equal(1, await page.Locator(board).GetByText(ImageName, new() { Exact = true }).CountAsync());
-            Assert.Equal(1, await page.Locator(board).GetByText(MarkupName, new() { Exact = true }).CountAsync());
-        }
-        Assert.Equal(1, await page.Locator("#daily-board").GetByText(MarkupName, new() { Exact = true }).CountAsync());
-        Assert.Equal(0, await page.Locator("main img").CountAsync());
-        Assert.Equal(0, await page.Locator("#pwn").CountAsync());
-        Assert.Equal(0, await page.Locator("script").CountAsync());
-        Assert.Empty(errors);
-        Assert.Empty(foreignRequests);
+            var allTime = page.Locator("#all-time-board tbody tr");
+            Assert.Equal(3, await allTime.CountAsync());
+            var annRow = page.Locator("#all-time-board tbody tr", new() { HasText = "Ann" });
+            Assert.Contains(ann.Result.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), await annRow.InnerTextAsync());
+            Assert.Contains("verified", await annRow.InnerTextAsync());
+            Assert.Equal($"/runs/{annId}/replay", await annRow.Locator("a").GetAttributeAsync("href"));
+            Assert.Equal(1, await page.Locator("#daily-board tbody tr").CountAsync());
+
+            // The names show as the text they are; nothing of them became markup.
+            foreach (string board in new[] { "#all-time-board", "#recent-board" })
+            {
+                Assert.Equal(1, await page.Locator(board).GetByText(ImageName, new() { Exact = true }).CountAsync());
+                Assert.Equal(1, await page.Locator(board).GetByText(MarkupName, new() { Exact = true }).CountAsync());
+            }
+            Assert.Equal(1, await page.Locator("#daily-board").GetByText(MarkupName, new() { Exact = true }).CountAsync());
+            Assert.Equal(0, await page.Locator("main img").CountAsync());
+            Assert.Equal(0, await page.Locator("#pwn").CountAsync());
+            Assert.Equal(0, await page.Locator("script").CountAsync());
+            Assert.Empty(errors);
+            Assert.Empty(foreignRequests);
+        });
     }
 
     [ChromiumFact]

@@ -9,7 +9,8 @@ namespace Voidbore.ScoreService.Tests.Support;
 /// </summary>
 public static class RecordedRuns
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Flight, ReplayMode Mode), Lazy<byte[]>> Flown = new();
+    // A daily run is the run of the UTC day it was flown on: a test process that lives past midnight flies it again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Flight, ReplayMode Mode, DateOnly Day), Lazy<byte[]>> Flown = new();
 
     /// <summary>The content next to the tests, which the service verifies with too.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
@@ -24,7 +25,27 @@ public static class RecordedRuns
     public static ReplayFile TodaysDaily(string name, int flight = 0) => Named(Flight(flight, ReplayMode.Daily), name);
 
     private static byte[] Flight(int flight, ReplayMode mode) =>
-        Flown.GetOrAdd((flight, mode), key => new Lazy<byte[]>(() => Fly(style: 7 + key.Flight * 13 + (key.Mode == ReplayMode.Daily ? 5 : 0), key.Mode).Write())).Value;
+        Flown.GetOrAdd((flight, mode, mode == ReplayMode.Daily ? UtcToday() : default),
+            key => new Lazy<byte[]>(() => Fly(style: 7 + key.Flight * 13 + (key.Mode == ReplayMode.Daily ? 5 : 0), key.Mode).Write())).Value;
+
+    private static DateOnly UtcToday() => DateOnly.FromDateTime(DateTime.UtcNow);
+
+    /// <summary>
+    /// Runs a test that reads today's daily board; when midnight (UTC) passed while it ran, its daily run
+    /// belongs to the day that ended, so it runs once more, wholly within the new day.
+    /// </summary>
+    public static async Task WithinOneUtcDay(Func<Task> test)
+    {
+        var day = UtcToday();
+        try
+        {
+            await test();
+        }
+        catch (Exception) when (UtcToday() != day)
+        {
+            await test();
+        }
+    }
 
     private static ReplayFile Named(byte[] bytes, string name)
     {
